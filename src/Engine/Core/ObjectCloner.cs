@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Kestrin.Engine;
+
+/// <summary>
+/// Copies a hierarchy with all its components. Each component of the copy is made with its own constructor,
+/// then every field is copied: references to objects and components inside the copied hierarchy point to
+/// their copies, references outside it are kept, arrays and lists are new containers whose elements follow
+/// the same rule, and classes marked [Serializable] are copied member by member. Fields marked
+/// [NonSerialized] and delegates keep the value the constructor gave them.
+/// </summary>
+internal static class ObjectCloner
+{
+    static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+
+    internal static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (!EngineObject.IsAlive(original)) throw new ArgumentException("The object to copy has been destroyed.", nameof(original));
+        GameObject sourceRoot = original switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original)),
+        };
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        Scene? targetScene = parent is not null ? parent.gameObject.scene : SceneManager.activeScene;
+        var cloneRoot = CloneTree(sourceRoot, targetScene, map);
+        cloneRoot.name = sourceRoot.name + "(Clone)";
+        foreach (var comp in cloneRoot._components) comp.name = cloneRoot.name;
+
+        CopyAllFields(map);
+
+        // Place the copy, then bring it alive.
+        Lifecycle.BeginBatch();
+        try
+        {
+            var t = cloneRoot.transform;
+            if (parent is not null)
+            {
+                t._parent = parent;
+                parent._children.Add(t);
+                cloneRoot.SetSceneRecursive(parent.gameObject.scene);
+            }
+            else
+            {
+                targetScene?.AddRoot(cloneRoot);
+            }
+            if (position.HasValue || rotation.HasValue)
+            {
+                t.position = position ?? sourceRoot.transform.position;
+                t.rotation = rotation ?? sourceRoot.transform.rotation;
+            }
+            else if (parent is not null && worldSpace)
+            {
+                t.position = sourceRoot.transform.position;
+                t.rotation = sourceRoot.transform.rotation;
+            }
+            Lifecycle.OnHierarchyCreated(cloneRoot);
+        }
+        finally
+        {
+            Lifecycle.EndBatch();
+        }
+
+        return (T)map[original];
+    }
+
+    static GameObject CloneTree(GameObject source, Scene? scene, Dictionary<object, object> map)
+    {
+        var clone = new GameObject(source.name, (Scene?)null);
+        clone._scene = scene;
+        clone.tag = source.tag;
+        clone.layer = source.layer;
+        clone.SetActiveRaw(source.activeSelf);
+        clone.transform.CopyLocalFrom(source.transform);
+        map[source] = clone;
+        map[source.transform] = clone.transform;
+
+        foreach (var comp in source._components)
+        {
+            if (comp is Transform || comp._destroyed) continue;
+            var copy = (Component)Activator.CreateInstance(comp.GetType(), nonPublic: true)!;
+            clone.AttachComponent(copy);
+            map[comp] = copy;
+        }
+
+        foreach (var child in source.transform._children)
+        {
+            var childClone = CloneTree(child.gameObject, scene, map);
+            childClone.transform._parent = clone.transform;
+            clone.transform._children.Add(childClone.transform);
+        }
+        return clone;
+    }
+
+    static void CopyAllFields(Dictionary<object, object> map)
+    {
+        var pairs = new List<KeyValuePair<object, object>>();
+        foreach (var kv in map)
+            if (kv.Key is Component c && c is not Transform) pairs.Add(kv);
+        foreach (var kv in pairs)
+        {
+            var src = (Component)kv.Key;
+            var dst = (Component)kv.Value;
+            if (src is Behaviour sb) ((Behaviour)dst).SetEnabledRaw(sb.enabled);
+            foreach (var f in FieldsOf(src.GetType()))
+                f.SetValue(dst, CloneValue(f.GetValue(src), map));
+        }
+        foreach (var kv in pairs) ((Component)kv.Value).EngineAfterClone((Component)kv.Key);
+    }
+
+    static object? CloneValue(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case Delegate:
+                return value;
+        }
+        var type = value.GetType();
+        if (type.IsValueType) return value;
+        if (map.TryGetValue(value, out var done)) return done;
+
+        if (value is Array array)
+        {
+            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            map[value] = copy;
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            map[value] = copy;
+            for (int i = 0; i < list.Count; i++) copy.Add(CloneValue(list[i], map));
+            return copy;
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
+        {
+            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            map[value] = copy;
+            foreach (var f in DataFieldsOf(type)) f.SetValue(copy, CloneValue(f.GetValue(value), map));
+            return copy;
+        }
+        return value; // shared assets (materials, meshes, sprites, clips) and other reference types are kept
+    }
+
+    /// <summary>Fields a component copy takes: those declared below the engine's base classes, minus [NonSerialized] and delegates.</summary>
+    internal static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (s_fields)
+        {
+            if (s_fields.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(ScriptBehaviour) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    list.Add(f);
+                }
+            }
+            var result = list.ToArray();
+            s_fields[type] = result;
+            return result;
+        }
+    }
+
+    static FieldInfo[] DataFieldsOf(Type type)
+    {
+        lock (s_fields)
+        {
+            if (s_fields.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            var result = list.ToArray();
+            s_fields[type] = result;
+            return result;
+        }
+    }
+}

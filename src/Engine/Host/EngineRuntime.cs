@@ -1,0 +1,122 @@
+namespace Kestrin.Engine;
+
+/// <summary>
+/// The frame loop. One <see cref="Step"/> runs a whole frame in this order: clock, input, fixed steps
+/// (scripts, then each system's physics step with contact callbacks), first-frame steps of new behaviours,
+/// frame steps, timed tasks and delayed calls, animation and tweens, late-frame steps, deferred destruction
+/// and scene loads. Rendering is the windowed host's business, after the step.
+/// </summary>
+public static class EngineRuntime
+{
+    static double s_fixedAccumulator;
+
+    /// <summary>Raised after each frame, for hosts (saving preferences, statistics).</summary>
+    public static event Action? frameEnded;
+
+    public static bool isQuitting => Lifecycle.Quitting;
+
+    /// <summary>Set by <see cref="Application.Quit"/>; hosts stop after the current frame.</summary>
+    public static bool quitRequested { get; internal set; }
+
+    public static void Step(float unscaledDeltaTime)
+    {
+        Lifecycle.InFrame = true;
+        try
+        {
+            Time.BeginFrame(unscaledDeltaTime);
+            Input.BeginFrame();
+
+            s_fixedAccumulator += Time.deltaTime;
+            float fixedDt = Time.fixedDeltaTime;
+            int maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.maximumDeltaTime / fixedDt));
+            int steps = 0;
+            while (s_fixedAccumulator >= fixedDt - 1e-6 && steps < maxSteps)
+            {
+                s_fixedAccumulator -= fixedDt;
+                steps++;
+                Time.AdvanceFixed();
+                Time.inFixedTimeStep = true;
+                try
+                {
+                    Lifecycle.RunFixedUpdate();
+                    var systems = EngineSystems.All;
+                    for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
+                }
+                finally
+                {
+                    Time.inFixedTimeStep = false;
+                }
+            }
+            if (s_fixedAccumulator > fixedDt) s_fixedAccumulator = 0;
+
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdate();
+            Coroutines.Tick();
+            DelayedCalls.Tick();
+            {
+                var systems = EngineSystems.All;
+                for (int i = 0; i < systems.Count; i++) systems[i].AfterUpdate();
+            }
+            Lifecycle.RunLateUpdate();
+            {
+                var systems = EngineSystems.All;
+                for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+            }
+            Lifecycle.RunDeferredDestroys();
+            SceneManager.ProcessPendingLoad();
+            Input.EndFrame();
+        }
+        finally
+        {
+            Lifecycle.InFrame = false;
+        }
+        frameEnded?.Invoke();
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of equal length.</summary>
+    public static void StepFrames(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !quitRequested; i++) Step(frameSeconds);
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public static void StepSeconds(float seconds, float frameSeconds = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / frameSeconds - 1e-4f);
+        StepFrames(frames, frameSeconds);
+    }
+
+    /// <summary>Draws the current frame through every system (windowed host only).</summary>
+    public static void Render()
+    {
+        var systems = EngineSystems.All;
+        for (int i = 0; i < systems.Count; i++) systems[i].Render();
+    }
+
+    /// <summary>Runs the quit steps of every live behaviour, then destroys every object.</summary>
+    public static void Quit()
+    {
+        Lifecycle.Quit();
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Tells every live behaviour that the application went to the background (true) or came back (false).</summary>
+    public static void Pause(bool paused) => Lifecycle.ForEachLiveBehaviour(b => b.CallOnApplicationPause(paused));
+
+    public static void Focus(bool focused) => Lifecycle.ForEachLiveBehaviour(b => b.CallOnApplicationFocus(focused));
+
+    /// <summary>Forgets every scene, object, task and system state: a fresh engine, for tests.</summary>
+    public static void Reset()
+    {
+        Lifecycle.Reset();
+        Coroutines.Reset();
+        DelayedCalls.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Input.Reset();
+        EngineSystems.ResetAll();
+        s_fixedAccumulator = 0;
+        quitRequested = false;
+        frameEnded = null;
+    }
+}

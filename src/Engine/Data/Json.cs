@@ -1,0 +1,53 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kestrin.Engine;
+
+/// <summary>
+/// JSON reading and writing with the settings game data relies on: public fields and properties by their
+/// exact names, compact output, enums as numbers, nulls written as null.
+/// </summary>
+public static class Json
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        PropertyNamingPolicy = null,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    public static string ToJson(object? value, Type type) => JsonSerializer.Serialize(value, type, Options);
+
+    /// <summary>Parses <paramref name="text"/> into a T; a text that is not valid JSON for T throws <see cref="JsonException"/>.</summary>
+    public static T FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, Options)!;
+
+    public static object? FromJson(string text, Type type) => JsonSerializer.Deserialize(text, type, Options);
+
+    /// <summary>Parses without throwing; <paramref name="error"/> says what was wrong.</summary>
+    public static bool TryFromJson<T>(string text, out T? value, out string? error)
+    {
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(text, Options);
+            error = value is null ? "the document is null" : null;
+            return value is not null;
+        }
+        catch (JsonException e)
+        {
+            value = default;
+            error = e.Path is { Length: > 0 } ? $"{e.Message}" : e.Message;
+            return false;
+        }
+        catch (NotSupportedException e)
+        {
+            value = default;
+            error = e.Message;
+            return false;
+        }
+    }
+}

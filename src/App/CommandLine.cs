@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace Kestrin.App;
+
+/// <summary>The options of the executable.</summary>
+internal sealed class CommandLine
+{
+    public string? dataDir;
+    public bool headless;
+    public int frames;
+    public string? screenshot;
+    public string? scene;
+    public bool help;
+    public bool debug;
+    public string? error;
+    public int width;
+    public int height;
+    public float frameSeconds;
+
+    public const string Usage = """
+        Usage: kestrin [options]
+          --data-dir DIR       keep preferences and logs in DIR (default: the user's data folder)
+          --headless           run without a window (needs --frames)
+          --frames N           stop after N frames (with --screenshot: the frame to capture)
+          --screenshot FILE    open the window, save frame N (default 60) as a PNG and exit
+          --scene NAME         start a named scene instead of the game (see the list below)
+          --size WxH           window size in pixels
+          --frame-time S       step every frame by S seconds instead of the real clock
+          --debug              test build: logging categories and the debug tools stay on
+          --help               show this text
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) { c.error = $"{a} needs a value."; return null; }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.help = true; break;
+                case "--headless": c.headless = true; break;
+                case "--debug": c.debug = true; break;
+                case "--data-dir": c.dataDir = Next(); break;
+                case "--screenshot": c.screenshot = Next(); break;
+                case "--scene": c.scene = Next(); break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out c.frames) || c.frames <= 0)
+                        c.error ??= "--frames needs a positive whole number.";
+                    break;
+                case "--frame-time":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out c.frameSeconds) || c.frameSeconds <= 0 || c.frameSeconds > 1)
+                        c.error ??= "--frame-time needs a number of seconds between 0 and 1.";
+                    break;
+                case "--size":
+                    var v = Next();
+                    var parts = v?.Split('x');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out c.width) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out c.height) || c.width < 64 || c.height < 64)
+                        c.error ??= "--size needs WIDTHxHEIGHT, each at least 64.";
+                    break;
+                default:
+                    c.error ??= $"Unknown option '{a}'.";
+                    break;
+            }
+            if (c.error is not null) break;
+        }
+        if (c.error is null && c.headless && c.frames == 0) c.error = "--headless needs --frames N.";
+        if (c.error is null && c.headless && c.screenshot is not null) c.error = "--screenshot needs a window; leave out --headless.";
+        return c;
+    }
+}

@@ -1,0 +1,105 @@
+using Kestrin.Engine;
+
+namespace Kestrin.App;
+
+/// <summary>Starts the engine in a window or headless, with the game or a named scene.</summary>
+internal static class Launcher
+{
+    public static int Run(string[] args)
+    {
+        var cl = CommandLine.Parse(args);
+        if (cl.help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine("Scenes:");
+            foreach (var s in DemoScenes.All) Console.WriteLine($"  {s.name,-14} {s.description}");
+            return 0;
+        }
+        if (cl.error is not null)
+        {
+            Console.Error.WriteLine(cl.error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 64;
+        }
+        if (!cl.headless && !WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set): the game needs a desktop session. Run it under a desktop, under xvfb-run, or with --headless --frames N.");
+            return 2;
+        }
+
+        if (cl.dataDir is not null) DataFolder.path = cl.dataDir;
+        FileLogSink? fileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(DataFolder.Combine("kestrin.log"));
+            Log.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Logging to the data folder is off: {e.Message}");
+        }
+#if DEBUG
+        Application.isDebugBuild = true;
+#else
+        Application.isDebugBuild = cl.debug;
+#endif
+        Application.isHeadless = cl.headless;
+        Application.launchBrowser = !cl.headless;
+
+        try
+        {
+            string sceneName = cl.scene ?? "placeholder";
+            var build = DemoScenes.Find(sceneName);
+            if (build is null)
+            {
+                Console.Error.WriteLine($"Unknown scene '{sceneName}'. See --help for the list.");
+                return 64;
+            }
+            SceneManager.RegisterScene(sceneName, build);
+            EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
+            SceneManager.LoadScene(sceneName);
+
+            if (cl.headless)
+            {
+                float dt = cl.frameSeconds > 0 ? cl.frameSeconds : 1f / 60f;
+                EngineRuntime.StepFrames(cl.frames, dt);
+                EngineRuntime.Quit();
+                return 0;
+            }
+            return WindowHost.Run(new WindowHostOptions
+            {
+                title = "Kestrin",
+                screenshotPath = cl.screenshot is null ? null : Path.GetFullPath(cl.screenshot),
+                screenshotFrame = cl.frames > 0 ? cl.frames : 60,
+                maxFrames = cl.screenshot is null ? cl.frames : 0,
+                width = cl.width,
+                height = cl.height,
+                fixedFrameSeconds = cl.frameSeconds,
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine("The game stopped because of an unexpected error; the log in the data folder has the details.");
+            try { PlayerPrefs.Save(); } catch (IOException) { }
+            return 70;
+        }
+        finally
+        {
+            fileLog?.Dispose();
+        }
+    }
+}
+
+/// <summary>Saves changed preferences at most once per second of real time, so a crash loses little.</summary>
+internal static class AutoSave
+{
+    static float s_lastSave;
+
+    public static void OnFrameEnded()
+    {
+        if (Time.realtimeSinceStartup - s_lastSave < 1f) return;
+        s_lastSave = Time.realtimeSinceStartup;
+        PlayerPrefs.SaveIfDirty();
+    }
+}

@@ -1,0 +1,4 @@
+using Kestrin.App;
+using Kestrin.Engine;
+
+return Launcher.Run(args);

@@ -117,7 +117,8 @@ internal sealed class KeyTrack
         if (key == 0 || key == n - 1)
         {
             if (!looping || n < 3) return 0f;
-            // The ends of a loop meet: use the key after the start and the key before the end.
+            // The ends of a loop meet (when they hold the same value): use the key after the start and the key before the end.
+            if (MathF.Abs(_values[c] - _values[(n - 1) * stride + c]) > 1e-4f) return 0f;
             float before = _values[(n - 2) * stride + c], after = _values[1 * stride + c];
             float dt = (_times[n - 1] - _times[n - 2]) + (_times[1] - _times[0]);
             return dt > 0f ? (after - before) / dt : 0f;

@@ -138,7 +138,9 @@ public class Dropdown : Selectable, IPointerClickHandler
         blockerCanvas.sortingOrder = 29999;
         RectTransform.Of(_blocker).Stretch();
         _blocker.AddComponent<Image>().color = Color.clear;
-        _blocker.AddComponent<Button>().onClick.AddListener(Hide);
+        var close = _blocker.AddComponent<Button>();
+        close.pressedScale = 1f;
+        close.onClick.AddListener(Hide);
 
         float width = own.width / scale;
         float listHeight = MathF.Min(listMaxHeight, options.Count * itemHeight + 16f);

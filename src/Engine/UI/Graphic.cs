@@ -42,6 +42,8 @@ internal struct UiItem
 {
     public Graphic graphic;
     public Matrix3x2 toRoot;
+    /// <summary>As <see cref="toRoot"/> without press feedback: hit tests use the widget's resting shape.</summary>
+    public Matrix3x2 hitToRoot;
     public Rect rect;
     public Color tint;
     public Rect clip;

@@ -174,7 +174,10 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Places this rectangle in its parent's rectangle; the matrix maps to the parent's space.</summary>
-    internal void Place(in Rect parentLocal, out Matrix3x2 toParent, out Rect local)
+    internal void Place(in Rect parentLocal, out Matrix3x2 toParent, out Rect local) => Place(parentLocal, out toParent, out _, out local);
+
+    /// <summary>As <see cref="Place(in Rect, out Matrix3x2, out Rect)"/>, also giving the matrix without the visual (press) scale, used for hit tests.</summary>
+    internal void Place(in Rect parentLocal, out Matrix3x2 toParent, out Matrix3x2 hitToParent, out Rect local)
     {
         gameObject.GetComponent<ContentSizeFitter>()?.FitIfActive(this, parentLocal.size);
         var aMin = parentLocal.position + anchorMin * parentLocal.size;
@@ -191,11 +194,12 @@ public sealed class RectTransform : Component
             transform.localPosition = new Vector3(pivotPos, lpNow.Z);
         _syncedLocal = pivotPos;
         _synced = true;
-        toParent = LocalMatrix(pivotPos);
+        hitToParent = LocalMatrix(pivotPos, false);
+        toParent = visualScale == 1f ? hitToParent : LocalMatrix(pivotPos, true);
     }
 
     /// <summary>Scale and rotation of the transform (seen from the front) and the visual scale, then the move to the pivot.</summary>
-    internal Matrix3x2 LocalMatrix(Vector2 pivotPos)
+    internal Matrix3x2 LocalMatrix(Vector2 pivotPos, bool withVisualScale = true)
     {
         var s = transform.localScale;
         var q = transform.localRotation;
@@ -209,7 +213,7 @@ public sealed class RectTransform : Component
             var full = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q);
             m = new Matrix3x2(full.M11, full.M12, full.M21, full.M22, 0, 0);
         }
-        if (visualScale != 1f) m = Matrix3x2.CreateScale(visualScale) * m;
+        if (withVisualScale && visualScale != 1f) m = Matrix3x2.CreateScale(visualScale) * m;
         m.M31 = pivotPos.X;
         m.M32 = pivotPos.Y;
         return m;

@@ -97,7 +97,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (content is null || !View.ScreenPointToLocal(eventData.position, out _pointerStart)) return;
+        if (content is null || !View.ScreenPointToLocal(eventData.pressPosition, out _pointerStart)) return;
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }

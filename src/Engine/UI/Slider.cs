@@ -59,7 +59,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float normalizedValue
     {
         get => Mathf.Approximately(_min, _max) ? 0f : Mathf.InverseLerp(_min, _max, _value);
-        set => value = Mathf.Lerp(_min, _max, value);
+        set => this.value = Mathf.Lerp(_min, _max, value);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
@@ -82,6 +82,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     bool vertical => direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
     bool reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+
+    public Slider() => pressedScale = 1f;
 
     protected override void Awake()
     {

@@ -119,7 +119,7 @@ public sealed class UiSystem : EngineSystem
             var rt = c.rectTransform;
             rt.Resolve(out var m, out var r);
             var state = root ? RootState() : InheritedState(c.transform);
-            Visit(rt, m, r, state, layer, c.rootCanvas);
+            Visit(rt, m, m, r, state, layer, c.rootCanvas);
         }
     }
 
@@ -183,7 +183,7 @@ public sealed class UiSystem : EngineSystem
         return s;
     }
 
-    void Visit(RectTransform rt, in Matrix3x2 m, in Rect r, WalkState s, Layer layer, Canvas rootCanvas)
+    void Visit(RectTransform rt, in Matrix3x2 m, in Matrix3x2 hm, in Rect r, WalkState s, Layer layer, Canvas rootCanvas)
     {
         var go = rt.gameObject;
         Graphic? graphic = null;
@@ -230,6 +230,7 @@ public sealed class UiSystem : EngineSystem
             {
                 graphic = graphic,
                 toRoot = m,
+                hitToRoot = hm,
                 rect = r,
                 tint = new Color(s.tint.r, s.tint.g, s.tint.b, s.tint.a * s.alpha),
                 clip = s.clip,
@@ -253,8 +254,8 @@ public sealed class UiSystem : EngineSystem
             var nested = childGo.GetComponent<Canvas>();
             if (nested is not null && nested.enabled && nested.overrideSorting) continue;
             var crt = RectTransform.Of(childGo);
-            crt.Place(r, out var toParent, out var cr);
-            Visit(crt, toParent * m, cr, s, layer, rootCanvas);
+            crt.Place(r, out var toParent, out var hitToParent, out var cr);
+            Visit(crt, toParent * m, hitToParent * hm, cr, s, layer, rootCanvas);
         }
     }
 
@@ -297,7 +298,7 @@ public sealed class UiSystem : EngineSystem
     {
         if (!item.raycast || item.graphic.IsDestroyed) return false;
         if (item.clipped && !item.clip.Contains(screen)) return false;
-        if (!Matrix3x2.Invert(item.toRoot, out var inv)) return false;
+        if (!Matrix3x2.Invert(item.hitToRoot, out var inv)) return false;
         var local = Vector2.Transform(screen, inv);
         return item.rect.Contains(local) && item.graphic.Raycast(local);
     }

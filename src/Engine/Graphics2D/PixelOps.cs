@@ -77,3 +77,17 @@ public static class PixelOps
         return dst;
     }
 }
+
+/// <summary>Masks for shaping finished pictures.</summary>
+public static class PixelMask
+{
+    /// <summary>Multiplies the texture's alpha by the coverage of a rounded rectangle covering it (rounded flag corners).</summary>
+    public static void RoundCorners(Texture2D t, float radiusPixels)
+    {
+        var mask = new VectorCanvas(t.width, t.height);
+        mask.Fill(VectorPath.RoundedRect(0, 0, t.width, t.height, radiusPixels), Color.white);
+        var m = mask.texture.pixels;
+        var p = t.pixels;
+        for (int i = 3; i < p.Length; i += 4) p[i] = (byte)(p[i] * m[i] / 255);
+    }
+}

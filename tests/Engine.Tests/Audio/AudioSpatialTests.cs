@@ -36,13 +36,14 @@ public class AudioSpatialTests
     }
 
     [Theory]
-    [InlineData(1f, 0f, 1f)]
-    [InlineData(1f, 0.5f, 0.5f)]
-    [InlineData(0f, 0f, 0f)]
-    public void Positioned_source_is_heard_from_the_listener(float blend, float panStereo, float expectedPan)
+    // spatial blend, stereo pan, expected volume, expected pan: the source is to the right, half-way to silence
+    [InlineData(1f, 0f, 0.5f, 1f)]
+    [InlineData(0.5f, 0f, 0.75f, 0.5f)]
+    [InlineData(0.5f, -1f, 0.75f, 0f)]
+    [InlineData(0f, 0.5f, 1f, 0.5f)]
+    public void Positioned_source_is_heard_from_the_listener(float blend, float panStereo, float expectedVolume, float expectedPan)
     {
         var listener = new GameObject("ears").AddComponent<AudioListener>();
-        listener.transform.position = Vector3.Zero;
         var s = new GameObject("src").AddComponent<AudioSource>();
         s.playOnAwake = false;
         s.spatialBlend = blend;
@@ -50,11 +51,23 @@ public class AudioSpatialTests
         s.rolloffMode = AudioRolloffMode.Linear;
         s.minDistance = 1f;
         s.maxDistance = 11f;
-        s.transform.position = new Vector3(6f, 0f, 0f); // to the right, half-way
+        s.transform.position = new Vector3(6f, 0f, 0f);
         EngineRuntime.Step(1f / 60f);
-        Assert.Equal(1f + (0.5f - 1f) * blend, s.effectiveVolume, 0.001f);
-        Assert.Equal(blend > 0 ? expectedPan : panStereo, s.effectivePan, 0.001f);
+        Assert.Equal(expectedVolume, s.effectiveVolume, 0.001f);
+        Assert.Equal(expectedPan, s.effectivePan, 0.001f);
         Assert.Same(listener, EngineSystems.Get<AudioSystem>().activeListener);
+    }
+
+    [Fact]
+    public void A_listener_turned_round_hears_the_source_on_the_other_side()
+    {
+        var listener = new GameObject("ears").AddComponent<AudioListener>();
+        listener.transform.rotation = Vec.Euler(0f, 180f, 0f);
+        var s = new GameObject("src").AddComponent<AudioSource>();
+        s.spatialBlend = 1f;
+        s.transform.position = new Vector3(3f, 0f, 0f);
+        EngineRuntime.Step(1f / 60f);
+        Assert.Equal(-1f, s.effectivePan, 0.001f);
     }
 
     [Fact]

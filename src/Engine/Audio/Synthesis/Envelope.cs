@@ -24,8 +24,11 @@ public struct Envelope
         this.curve = curve;
     }
 
-    /// <summary>A percussive envelope: quick attack, then a fall to silence over <paramref name="decay"/> seconds.</summary>
-    public static Envelope Pluck(float attack, float decay, float curve = 3f) => new(attack, decay, 0f, 0.004f, curve);
+    /// <summary>
+    /// A percussive envelope: quick attack, then a fall to silence over <paramref name="decay"/> seconds. The
+    /// fall continues in the release, so it rings out the same whether the note is held or let go at once.
+    /// </summary>
+    public static Envelope Pluck(float attack, float decay, float curve = 3f) => new(attack, decay, 0f, decay, curve);
 
     /// <summary>Level at <paramref name="t"/> seconds after the note started, for a note held <paramref name="gate"/> seconds.</summary>
     public readonly float Gain(float t, float gate)

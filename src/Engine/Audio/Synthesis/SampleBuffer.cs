@@ -241,6 +241,17 @@ public sealed class SampleBuffer
         Scale(gain);
     }
 
+    /// <summary>Scales so the average level over the whole buffer sits at <paramref name="rmsDb"/>, peaks kept under <paramref name="ceilingDb"/> (for music).</summary>
+    public void NormalizeRms(float rmsDb, float ceilingDb = -1f)
+    {
+        var stats = Measure();
+        if (stats.rms <= 0) return;
+        float gain = LevelStats.FromDb(rmsDb) / stats.rms;
+        float ceiling = LevelStats.FromDb(ceilingDb);
+        if (stats.peak * gain > ceiling) gain = ceiling / stats.peak;
+        Scale(gain);
+    }
+
     public LevelStats Measure() => LevelStats.Measure(data, channels, sampleRate);
 
     /// <summary>A clip holding a copy of the samples.</summary>

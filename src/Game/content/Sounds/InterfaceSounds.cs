@@ -38,7 +38,7 @@ internal static class InterfaceSounds
         b.Add(Tone.Noise(0.22f, new Envelope(0.12f, 0.1f, 0.6f, 0.15f, 2f), 0.3f, FilterType.BandPass, new Sweep(400f, 3200f, 0.4f), 1.2f, seed: 52), 0.04f);
         int[] sparkle = [84, 88, 91, 96];
         for (int i = 0; i < sparkle.Length; i++)
-            Chime(b, 0.2f + i * 0.065f, Note(sparkle[i]), 0.55f, 0.3f, (i - 1.5f) * 0.2f);
+            Chime(b, 0.2f + i * 0.065f, Note(sparkle[i]), 0.55f, 0.45f, (i - 1.5f) * 0.2f);
         b.Echo(0.12f, 0.3f, 0.25f);
         return Finish(b, SoundNames.ChestOpen, -13f);
     }
@@ -62,10 +62,10 @@ internal static class InterfaceSounds
         var b = new SampleBuffer(1.9f);
         int[] run = [84, 86, 88, 91, 93, 96];
         for (int i = 0; i < run.Length; i++)
-            Chime(b, i * 0.05f, Note(run[i]), 0.45f, 0.3f, (i / 2.5f - 1f) * 0.3f);
+            Chime(b, i * 0.05f, Note(run[i]), 0.45f, 0.4f, (i / 2.5f - 1f) * 0.3f);
         foreach (int n in (int[])[60, 64, 67])
         {
-            var pad = Tone.Note(Waveform.Triangle, Note(n), 0.45f, new Envelope(0.05f, 0.2f, 0.7f, 0.4f, 2f), 0.2f);
+            var pad = Tone.Note(Waveform.Triangle, Note(n), 0.45f, new Envelope(0.05f, 0.2f, 0.7f, 0.4f, 2f), 0.11f);
             b.Add(pad.Filtered(FilterType.LowPass, Sweep.Constant(2500f)), 0.02f);
         }
         b.Echo(0.1f, 0.35f, 0.3f);

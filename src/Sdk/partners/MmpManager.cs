@@ -23,7 +23,11 @@ public sealed class MmpManager : BaseManager
     protected override void Awake()
     {
         ksManager.mmpManager = this;
-        if (ksManager.ksConfig.MmpTenjin && tenjinManager != null) _mmps.Add(tenjinManager);
+        if (ksManager.ksConfig.MmpTenjin && tenjinManager != null)
+        {
+            TenjinManager.Configure(ksManager.ksConfig);
+            _mmps.Add(tenjinManager);
+        }
     }
 
     /// <summary>Activates and starts every service, then raises <see cref="OnMmpsInit"/>.</summary>

@@ -22,10 +22,10 @@ public sealed class TenjinManager : MmpBaseManager
 
     public bool isStarted => _tenjin is not null;
 
-    protected override void Awake()
+    /// <summary>Takes the API key from the configuration (at the attribution manager's creation; this object is still inactive then).</summary>
+    public static void Configure(KSConfig config)
     {
-        var key = ksManager.ksConfig.attributionApiKey;
-        if (!string.IsNullOrEmpty(key)) API_KEY = key;
+        if (!string.IsNullOrEmpty(config.attributionApiKey)) API_KEY = config.attributionApiKey;
         if (!IsValidKey(API_KEY))
             KSConfig.LogWarning($"[Tenjin] The attribution API key '{API_KEY}' is not 32 upper-case letters and digits.");
     }

@@ -77,6 +77,28 @@ public sealed class KSConfigTests : IDisposable
     }
 
     [Fact]
+    public void The_bootstrap_builds_the_hub_from_the_shipped_asset()
+    {
+        Resources.contentRoot = Path.Combine(RepoRoot(), "content");
+        KSBootstrapper.ExecuteKSManager();
+        var hub = KSManager.instance!;
+        Assert.Equal("kestrin-timerunner", hub.ksConfig.gameKsId);
+        Assert.Same(Resources.Load<GameObject>(KSManagerTemplate.ResourceName), Resources.Load<GameObject>("KSManager"));
+        Assert.True(hub.fbManager!.isEnable);
+        Assert.False(_env.log.Contains("[Toolhouse][CONFIG]"));
+        Assert.DoesNotContain(_env.log.Entries, e => e.level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Without_an_asset_the_hub_runs_on_the_defaults_with_one_warning()
+    {
+        Resources.contentRoot = Path.Combine(_env.folder, "no-content");
+        KSBootstrapper.ExecuteKSManager();
+        Assert.Equal(20f, KSManager.instance!.ksConfig.InterstitialInterval);
+        Assert.Equal(1, _env.log.Count("No resource 'KSConfigData' was found"));
+    }
+
+    [Fact]
     public void LogWarning_writes_the_tag_directly_followed_by_the_text()
     {
         KSConfig.LogWarning("[Ads] not init");

@@ -132,7 +132,7 @@ public sealed class KSManagerTests : IDisposable
         var config = SdkTestEnvironment.NewConfig();
         config.activeLogs = KSLogCategories.THRequests | KSLogCategories.THResourceLoad;
         var hub = _env.StartHub(config);
-        Assert.Equal(testBuild, KSManager.IsTestBuild());
+        Assert.Equal(testBuild, hub.IsTestBuild());
         Assert.Equal(expected, hub.ksConfig.activeLogs);
         Assert.Equal(abLog, hub.ksConfig.ABDebugLog);
         Assert.Equal(abLog, _env.log.Contains("[AB Testing] : "));

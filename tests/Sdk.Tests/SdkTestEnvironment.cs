@@ -34,6 +34,7 @@ public sealed class SdkTestEnvironment : IDisposable
         KSClock.provider = clock;
         Application.isDebugBuild = true;
         Application.version = "1.4.0";
+        Resources.contentRoot = Path.Combine(folder, "content");
         ResetProcess();
     }
 
@@ -113,6 +114,7 @@ public sealed class SdkTestEnvironment : IDisposable
         ResetProcess();
         log.Dispose();
         KSClock.provider = TimeProvider.System;
+        Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         try { Directory.Delete(folder, true); }
         catch (IOException) { }
     }

@@ -68,7 +68,7 @@ public sealed class ABTestingManager : BaseManager
         if (_sample is not null) return _sample;
         GenerateSample();
         _sample = GetSample();
-        if (KSManager.IsTestBuild() && !string.IsNullOrEmpty(config.ABForcedSample))
+        if (ksManager.IsTestBuild() && !string.IsNullOrEmpty(config.ABForcedSample))
             _sample = ConvertSample(config.ABForcedSample, false);
         return _sample;
     }

@@ -69,7 +69,7 @@ public sealed partial class KSManager : BaseManager
     }
 
     /// <summary>True for a Debug build or a run with the debug setting; false for a store build.</summary>
-    public static bool IsTestBuild() => Application.isDebugBuild;
+    public bool IsTestBuild() => Application.isDebugBuild;
 
     public int GetPlayerLaunchCount() => dataManager?.GetPlayerLaunchCount() ?? 0;
 

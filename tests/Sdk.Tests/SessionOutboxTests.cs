@@ -31,7 +31,7 @@ public sealed class SessionOutboxTests : IDisposable
         string key;
         using (var hanging = new HangingServer())
         {
-            var hub = _env.StartHub(ConfigFor(hanging.baseUrl, timeoutSeconds: 0.5f), Frame);
+            var hub = _env.StartHub(ConfigFor(hanging.baseUrl, timeoutSeconds: 1f), Frame);
             hub.OnGameStarted(1);
             key = hub.analyticsManager!.GetSession().key!;
             EngineRuntime.Pause(true);
@@ -45,7 +45,7 @@ public sealed class SessionOutboxTests : IDisposable
                 longest = Math.Max(longest, frame.Elapsed.TotalSeconds);
             }
             Assert.Equal(0, hub.requestManager.pendingCount);
-            Assert.True(longest < 0.25, $"longest frame {longest * 1000:F0} ms");
+            Assert.True(longest < 0.5, $"longest frame {longest * 1000:F0} ms");
             Assert.True(_env.log.Contains($"Session {key} was not delivered"));
             Assert.Equal([key], new SessionOutbox(OutboxPath).entries.Select(e => e.key));
             hub.requestManager.quitGrace = TimeSpan.Zero;

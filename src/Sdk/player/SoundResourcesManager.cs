@@ -14,7 +14,7 @@ public sealed class SoundResourcesManager : BaseManager
 
     protected override void Awake()
     {
-        effects = AResourcesManager.LoadDictionary<AudioClip>(EffectsPath);
-        musics = AResourcesManager.LoadDictionary<AudioClip>(MusicsPath);
+        effects = Resources.LoadFolder<AudioClip>(EffectsPath);
+        musics = Resources.LoadFolder<AudioClip>(MusicsPath);
     }
 }

@@ -23,12 +23,7 @@ public sealed class PlayerHub : IDisposable
         config.SoundMusic = true;
         config.Vibration = true;
         configure?.Invoke(config);
-        var root = KSManagerTemplate.Build(config);
-        SoundAndHapticsTemplate.AddTo(root.transform);
-        Resources.Register(KSManagerTemplate.ResourceName, root);
-        KSBootstrapper.ExecuteKSManager();
-        hub = KSManager.instance!;
-        EngineRuntime.Step(1f / 64f);
+        hub = env.StartHub(config);
         return this;
     }
 

@@ -3,6 +3,8 @@ using Kestrin.Engine;
 
 namespace Kestrin.Engine.Tests.UI;
 
+using Input = Kestrin.Engine.Input;
+
 /// <summary>A fresh engine with a screen size, a scaled canvas and an event system, plus pointer helpers.</summary>
 public abstract class UiFixture
 {

@@ -3,6 +3,8 @@ using Kestrin.Engine;
 
 namespace Kestrin.Engine.Tests.UI;
 
+using Input = Kestrin.Engine.Input;
+
 public class WidgetTests : UiFixture
 {
     [Fact]

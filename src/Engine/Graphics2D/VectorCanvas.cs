@@ -210,16 +210,18 @@ public sealed class VectorCanvas
     {
         if (p0.Y == p1.Y) return;
         // Split at the left and right borders so that the parts outside can be flattened onto them.
-        if ((p0.X < 0) != (p1.X < 0) && p0.X != p1.X)
+        if ((p0.X < 0 && p1.X > 0) || (p0.X > 0 && p1.X < 0))
         {
             var m = Vector2.Lerp(p0, p1, (0 - p0.X) / (p1.X - p0.X));
+            m.X = 0;
             AddEdge(p0, m, bw, bh, stride);
             AddEdge(m, p1, bw, bh, stride);
             return;
         }
-        if ((p0.X > bw) != (p1.X > bw) && p0.X != p1.X)
+        if ((p0.X > bw && p1.X < bw) || (p0.X < bw && p1.X > bw))
         {
             var m = Vector2.Lerp(p0, p1, (bw - p0.X) / (p1.X - p0.X));
+            m.X = bw;
             AddEdge(p0, m, bw, bh, stride);
             AddEdge(m, p1, bw, bh, stride);
             return;

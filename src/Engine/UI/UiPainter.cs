@@ -9,7 +9,9 @@ namespace Kestrin.Engine;
 /// </summary>
 internal sealed class UiPainter
 {
-    const int Triangles = 4; // rlgl's RL_TRIANGLES
+    // rlgl's RL_QUADS. Triangles are sent as quads with the last corner repeated: changing the batch's mode would
+    // drop the texture set for it.
+    const int Quads = 7;
 
     static readonly int[] s_atlasSizes = [16, 24, 32, 48, 64, 96, 128, 192];
 
@@ -28,7 +30,7 @@ internal sealed class UiPainter
         for (int c = 160; c < 384; c++) list.Add(c);       // Latin-1 and Latin Extended-A (Turkish, Polish, Czech…)
         for (int c = 0x400; c < 0x460; c++) list.Add(c);   // Cyrillic
         for (int c = 0x370; c < 0x3D0; c++) list.Add(c);   // Greek
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x25B2, 0x25B6, 0x25BC, 0x25C0]);
         return list.ToArray();
     }
 
@@ -106,17 +108,20 @@ internal sealed class UiPainter
         if (mesh.indices.Count == 0 || color.a <= 0f) return;
         uint tex = texture is null ? Rlgl.GetTextureIdDefault() : _mips.For(texture, PixelScale(item.toRoot), mesh).Id;
         var m = item.toRoot;
-        Rlgl.CheckRenderBatchLimit(mesh.indices.Count);
+        Rlgl.CheckRenderBatchLimit(mesh.indices.Count / 3 * 4);
         Rlgl.SetTexture(tex);
-        Rlgl.Begin(Triangles);
+        Rlgl.Begin(Quads);
         Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
-        for (int i = 0; i < mesh.indices.Count; i++)
+        for (int i = 0; i + 2 < mesh.indices.Count; i += 3)
         {
-            int vi = mesh.indices[i];
-            var uv = mesh.uvs[vi];
-            var p = ToWindow(m, mesh.positions[vi] + offset);
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            for (int k = 0; k < 4; k++)
+            {
+                int vi = mesh.indices[i + Math.Min(k, 2)];
+                var uv = mesh.uvs[vi];
+                var p = ToWindow(m, mesh.positions[vi] + offset);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -131,12 +136,11 @@ internal sealed class UiPainter
         var b = ToWindow(m, new Vector2(r.xMin, r.yMax));
         var c = ToWindow(m, r.max);
         var d = ToWindow(m, new Vector2(r.xMax, r.yMin));
-        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Triangles);
+        Rlgl.Begin(Quads);
         Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
-        Vertex(a, 0, 1); Vertex(b, 0, 0); Vertex(c, 1, 0);
-        Vertex(a, 0, 1); Vertex(c, 1, 0); Vertex(d, 1, 1);
+        Vertex(a, 0, 1); Vertex(b, 0, 0); Vertex(c, 1, 0); Vertex(d, 1, 1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -194,12 +198,11 @@ internal sealed class UiPainter
             var b = ToWindow(m, new Vector2(x0, yTop));
             var c = ToWindow(m, new Vector2(x0 + w, yTop));
             var d = ToWindow(m, new Vector2(x0 + w, yTop - h));
-            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(atlas.Texture.Id);
-            Rlgl.Begin(Triangles);
+            Rlgl.Begin(Quads);
             Rlgl.Color4ub(B(col.r), B(col.g), B(col.b), B(col.a));
-            Vertex(a, u0, v1); Vertex(b, u0, v0); Vertex(c, u1, v0);
-            Vertex(a, u0, v1); Vertex(c, u1, v0); Vertex(d, u1, v1);
+            Vertex(a, u0, v1); Vertex(b, u0, v0); Vertex(c, u1, v0); Vertex(d, u1, v1);
             Rlgl.End();
             Rlgl.SetTexture(0);
         }

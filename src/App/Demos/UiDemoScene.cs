@@ -22,31 +22,39 @@ internal static class UiDemoScene
         if (!Application.isHeadless && Input.source is null) Input.source = new WindowInput();
 
         var canvas = UiFactory.Canvas("Gallery");
-        canvas.gameObject.AddComponent<LandscapeMatch>();
         UiFactory.EventSystem();
         var root = canvas.transform;
 
         var bg = UiFactory.Picture(root, "Backdrop", null, Backdrop);
         bg.rectTransform.Stretch();
 
-        var column = UiFactory.Node(root, "Column");
-        column.Stretch();
+        var showcase = Column(root, "Showcase");
+        var title = UiFactory.Label(showcase.transform, "Title", "Kestrin interface gallery", 68, Color.white);
+        title.fontStyle = FontStyle.Bold;
+        title.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.6f);
+        Height(title.gameObject, 90);
+        Icons(showcase.transform);
+        Flags(showcase.transform);
+
+        var widgets = Column(root, "WidgetColumn");
+        Widgets(widgets.transform);
+
+        var arrange = canvas.gameObject.AddComponent<Arrangement>();
+        arrange.showcase = showcase;
+        arrange.widgets = widgets;
+    }
+
+    static RectTransform Column(Transform parent, string name)
+    {
+        var column = UiFactory.Node(parent, name);
         var v = column.gameObject.AddComponent<VerticalLayoutGroup>();
-        v.padding = new RectOffset(22, 22, 40, 20);
+        v.padding = new RectOffset(22, 22, 30, 20);
         v.spacing = 18;
         v.childControlWidth = true;
         v.childControlHeight = true;
         v.childForceExpandWidth = true;
         v.childAlignment = TextAnchor.UpperCenter;
-
-        var title = UiFactory.Label(column.transform, "Title", "Kestrin interface gallery", 68, Color.white);
-        title.fontStyle = FontStyle.Bold;
-        title.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.6f);
-        Height(title.gameObject, 90);
-
-        Icons(column.transform);
-        Flags(column.transform);
-        Widgets(column.transform);
+        return column;
     }
 
     static void Height(GameObject go, float h) => go.AddComponent<LayoutElement>().preferredHeight = h;
@@ -213,11 +221,37 @@ internal static class UiDemoScene
         return row.transform;
     }
 
-    /// <summary>Follows the width in portrait windows and mostly the height in landscape ones, as the settings window does.</summary>
-    sealed class LandscapeMatch : ScriptBehaviour
+    /// <summary>
+    /// Portrait: the showcase above the widgets, the canvas following the width. Landscape: side by side, the
+    /// canvas following mostly the height (the settings window's match of 0.69).
+    /// </summary>
+    sealed class Arrangement : ScriptBehaviour
     {
-        protected override void Update() =>
-            GetComponent<CanvasScaler>()!.matchWidthOrHeight = Screen.width > Screen.height ? 0.69f : 0f;
+        public RectTransform? showcase;
+        public RectTransform? widgets;
+
+        protected override void Update()
+        {
+            bool landscape = Screen.width > Screen.height;
+            GetComponent<CanvasScaler>()!.matchWidthOrHeight = landscape ? 0.69f : 0f;
+            if (showcase is null || widgets is null) return;
+            const float showcaseHeight = 1110f, widgetsHeight = 1500f, width = 1248f;
+            showcase.pivot = widgets.pivot = new Vector2(landscape ? 1 : 0.5f, 1);
+            showcase.anchorMin = showcase.anchorMax = widgets.anchorMin = widgets.anchorMax = new Vector2(0.5f, 1);
+            showcase.sizeDelta = new Vector2(width, showcaseHeight);
+            widgets.sizeDelta = new Vector2(width, widgetsHeight);
+            if (landscape)
+            {
+                widgets.pivot = new Vector2(0, 1);
+                showcase.anchoredPosition = new Vector2(-10, -20);
+                widgets.anchoredPosition = new Vector2(10, -20);
+            }
+            else
+            {
+                showcase.anchoredPosition = Vector2.Zero;
+                widgets.anchoredPosition = new Vector2(0, -showcaseHeight);
+            }
+        }
     }
 
     sealed class FocusAtStart : ScriptBehaviour

@@ -26,11 +26,26 @@ public static partial class WindowHost
             Console.Error.WriteLine("The window could not be opened.");
             return 3;
         }
+        NativeAudio.Open();
         try
         {
             int frame = 0;
+            bool inBackground = false;
             while (!Raylib.WindowShouldClose() && !EngineRuntime.quitRequested)
             {
+                // A minimised or hidden window is the application in the background: no frame runs meanwhile.
+                bool background = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+                if (background != inBackground)
+                {
+                    inBackground = background;
+                    EngineRuntime.Pause(background);
+                }
+                if (background)
+                {
+                    Thread.Sleep(50);
+                    Raylib.PollInputEvents();
+                    continue;
+                }
                 frame++;
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
@@ -55,6 +70,7 @@ public static partial class WindowHost
         finally
         {
             GpuTextures.UnloadAll();
+            NativeAudio.Close();
             Raylib.CloseWindow();
         }
         return 0;

@@ -308,3 +308,43 @@ public class TweenTests
         Assert.Equal(3f, p.color.g, 3);
     }
 }
+
+public class UiTweenTests
+{
+    public UiTweenTests() => EngineRuntime.Reset();
+
+    [Theory]
+    [InlineData(0.6f, 1.0f, 1f)]   // five wins: full, and exactly 1
+    [InlineData(0.8f, 1.2f, 1f)]   // past full: the image clamps, still exactly 1
+    [InlineData(0.2f, 0.4f, 0.4f)]
+    public void A_fill_tween_ends_on_the_exact_clamped_value_before_its_callback(float from, float to, float expected)
+    {
+        var image = new GameObject("Fill").AddComponent<Image>();
+        image.fillAmount = from;
+        float seen = -1f;
+        image.TweenFillAmount(to, 3f).OnComplete(() => seen = image.fillAmount);
+
+        EngineRuntime.StepSeconds(3.1f, 0.02f);
+
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void Colour_alpha_and_position_tweens_drive_widgets()
+    {
+        var text = new GameObject("Label").AddComponent<Text>();
+        text.color = new Color(1, 1, 1, 0);
+        var image = new GameObject("Card").AddComponent<Image>();
+        image.color = new Color(1, 1, 1, 0);
+        var rect = image.rectTransform;
+        text.TweenAlpha(1f, 1.5f);
+        image.TweenColor(new Color(0, 1, 0, 1), 1.5f);
+        rect.TweenAnchoredPosition(new System.Numerics.Vector2(40, -20), 0.5f);
+
+        EngineRuntime.StepSeconds(1.6f, 0.02f);
+
+        Assert.Equal(Color.white, text.color);
+        Assert.Equal(new Color(0, 1, 0, 1), image.color);
+        Assert.Equal(new System.Numerics.Vector2(40, -20), rect.anchoredPosition);
+    }
+}

@@ -266,15 +266,9 @@ public sealed partial class AdsManager : BaseManager, IAdsStatus
         Time.timeScale = _onDisplayTimeScale;
     }
 
-    // The sound manager joins the hub in its own folder; until it does there is no music to pause.
-    void PauseMusic() => musicPauses++;
+    void PauseMusic() => ksManager.soundManager?.PauseMusic();
 
-    void ResumeMusic() => musicResumes++;
-
-    /// <summary>How often the music was paused and resumed around adverts (read by the debug tools and tests).</summary>
-    [NonSerialized] public int musicPauses;
-
-    [NonSerialized] public int musicResumes;
+    void ResumeMusic() => ksManager.soundManager?.UnPauseMusic();
 
     // ---- interstitial events ----
 

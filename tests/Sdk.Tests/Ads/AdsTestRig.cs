@@ -32,6 +32,7 @@ public sealed class AdsTestRig : IDisposable
         c.AndroidInterstitial = Inter;
         c.AndroidRewarded = Rewarded;
         c.AndroidBanner = Banner;
+        c.SoundMusic = true;
         adjust?.Invoke(c);
         return c;
     }
@@ -59,6 +60,7 @@ public sealed class AdsTestRig : IDisposable
     public AdsManager Start(KSConfig? config = null, Action<MediationTestSettings>? adjust = null, float settle = 1.6f)
     {
         MediationSdk.testSettings = Settings(adjust);
+        Resources.Register(SoundResourcesManager.MusicsPath + "/Theme", AudioClip.Create("Theme", 32000, 1, 8000));
         hub = env.StartHub(config ?? Config(), Frame);
         Seconds(settle);
         return ads;
@@ -70,6 +72,15 @@ public sealed class AdsTestRig : IDisposable
         SdkTestEnvironment.Quit();
         SdkTestEnvironment.ResetProcess();
         return Start(config, adjust);
+    }
+
+    /// <summary>Starts the music track through the sound manager and returns its player.</summary>
+    public AudioSource PlayMusic()
+    {
+        hub.soundManager!.PlayMusic("Theme");
+        var music = hub.soundManager.GetMusicAudiosource()!;
+        Assert.True(music.isPlaying);
+        return music;
     }
 
     public static void Seconds(float seconds) => EngineRuntime.StepSeconds(seconds, Frame);

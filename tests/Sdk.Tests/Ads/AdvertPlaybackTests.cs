@@ -42,6 +42,7 @@ public sealed class AdvertPlaybackTests : IDisposable
     public void Game_time_stops_during_a_full_screen_advert_when_configured_and_comes_back_after(string format, bool pause, float during)
     {
         var ads = _rig.Start(Config(c => c.PauseGameDuringAd = pause));
+        var music = _rig.PlayMusic();
         Time.timeScale = 0.5f;
         if (format == "interstitial")
         {
@@ -51,12 +52,11 @@ public sealed class AdvertPlaybackTests : IDisposable
         else Assert.True(ads.ShowRewarded(null));
         AdsTestRig.Frames(2);
         Assert.Equal(during, Time.timeScale);
-        Assert.Equal(1, ads.musicPauses);
-        Assert.Equal(0, ads.musicResumes);
+        Assert.True(music.isPaused);
         if (format == "interstitial") AdsTestRig.WatchInterstitial();
         else AdsTestRig.WatchRewarded();
         Assert.Equal(0.5f, Time.timeScale);
-        Assert.Equal(1, ads.musicResumes);
+        Assert.True(music.isPlaying);
     }
 
     [Theory]
@@ -124,6 +124,7 @@ public sealed class AdvertPlaybackTests : IDisposable
     {
         string unit = format == "interstitial" ? AdsTestRig.Inter : AdsTestRig.Rewarded;
         var ads = _rig.Start(Config(), s => s.adUnits[unit].displayFails = true);
+        var music = _rig.PlayMusic();
         Time.timeScale = 0.5f;
         var answers = new List<string>();
         if (format == "interstitial")
@@ -134,11 +135,12 @@ public sealed class AdvertPlaybackTests : IDisposable
         }
         else Assert.True(ads.ShowRewarded(r => answers.Add(r ? "rewarded" : "not rewarded")));
         Assert.Empty(answers);
+        Assert.True(music.isPaused);
 
         AdsTestRig.Frames(2);
         Assert.Equal(format == "interstitial" ? "continued" : "not rewarded", Assert.Single(answers));
         Assert.False(ads.iInterstitial!.gameObject.activeSelf);
-        Assert.Equal((1, 1), (ads.musicPauses, ads.musicResumes));
+        Assert.True(music.isPlaying);
         Assert.Equal(0.5f, Time.timeScale);
         Assert.False(AdOverlay.isBlockingInput);
         Assert.Equal(AdUnitState.Loading, MediationSdk.GetAdUnitState(unit)); // reloaded at once

@@ -8,6 +8,7 @@ internal static class DemoScenes
     public static readonly (string name, string description, Action<Scene> build)[] All =
     [
         ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build),
+        ("ads-demo", "test adverts over a game view; KESTRIN_ADS_DEMO=interstitial, rewarded, banner, consent or debugger", AdsDemoScene.Build),
     ];
 
     public static Action<Scene>? Find(string name)

@@ -42,7 +42,7 @@ public static class AdOverlayLayout
 
     public static ScreenRect ConsentPanel(float width, float height)
     {
-        float s = Scale(width), w = MathF.Min(width * 0.88f, 340f * s), h = MathF.Min(height * 0.7f, 330f * s);
+        float s = Scale(width), w = MathF.Min(width * 0.88f, 340f * s), h = MathF.Min(height * 0.7f, 280f * s);
         return new ScreenRect((width - w) * 0.5f, (height - h) * 0.5f, w, h);
     }
 

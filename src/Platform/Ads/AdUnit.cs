@@ -56,7 +56,8 @@ internal sealed class AdUnit
 
     public void Failed(AdErrorInfo error) => lastError = error;
 
-    public void Filled(AdInfo ad)
+    /// <summary>The load filled; <paramref name="ad"/> waits to be shown (banners pass null: they show at once).</summary>
+    public void Filled(AdInfo? ad)
     {
         loaded = ad;
         lastError = null;

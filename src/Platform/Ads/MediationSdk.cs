@@ -249,8 +249,7 @@ public static class MediationSdk
         banner.current = ad with { placement = banner.placement };
         banner.paid = false;
         banner.untilRefresh = testSettings.bannerRefreshSeconds;
-        unit.Filled(banner.current);
-        unit.loaded = null; // a banner shows its creative at once; it never waits to be shown
+        unit.Filled(null);
         callbacks.RaiseLoaded(banner.current);
         if (banner.visible) PayBanner(banner);
     }

@@ -88,6 +88,27 @@ public sealed class BannerPrivacyRevenueTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    public void A_privacy_address_that_is_not_http_or_https_is_refused_with_a_log_line(string address)
+    {
+        var ads = _rig.Start(AdsTestRig.Config(c => c.dataPrivacyUrl = address));
+        var opened = new List<string>();
+        Application.urlOpened += opened.Add;
+        try
+        {
+            ads.DisplayGDPR();
+            Assert.Empty(opened);
+            Assert.Equal(1, _rig.env.log.Count("only http and https addresses are opened"));
+        }
+        finally
+        {
+            Application.urlOpened -= opened.Add;
+            AdsManager.DATA_PRIVACY_URL = "https://kestrin.example/privacy";
+        }
+    }
+
     public static TheoryData<double[], double[], double> Revenues => new()
     {
         // revenues of one format, network and country → reported values, amount left held back

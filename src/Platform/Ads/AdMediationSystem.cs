@@ -11,6 +11,8 @@ public sealed class AdMediationSystem : EngineSystem
 {
     static readonly List<AdScreenImage> s_images = new();
 
+    public AdMediationSystem() => Input.pointerBlocker = AdOverlay.BlocksPointer;
+
     public override int Order => 200;
 
     internal static void Ensure() => EngineSystems.Get<AdMediationSystem>();

@@ -74,6 +74,8 @@ public sealed class BannerAdTests : IDisposable
         Assert.True(AdOverlay.BlocksPointer(AdTestRig.BannerCenter));
         Assert.False(AdOverlay.BlocksPointer(above));
         Assert.False(AdOverlay.isBlockingInput);
+        Assert.True(Input.IsPointerBlocked(AdTestRig.BannerCenter));
+        Assert.False(Input.IsPointerBlocked(above));
 
         AdTestRig.Click(above);
         Assert.Equal("loaded,revenue", _events.Joined);

@@ -98,9 +98,11 @@ public sealed class FullScreenAdTests : IDisposable
         AdTestRig.Frames(3);
         Assert.False(MediationSdk.IsFullscreenAdShowing());
         Assert.True(AdOverlay.isBlockingInput);
+        Assert.True(Input.IsPointerBlocked(AdTestRig.MiddleOfScreen)); // what the engine's interface and gestures ask
         Input.Injected.mouseButtons[0] = false;
         AdTestRig.Frames(1);
         Assert.False(AdOverlay.isBlockingInput);
+        Assert.False(Input.IsPointerBlocked(AdTestRig.MiddleOfScreen));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrin.Engine;
 using Raylib_cs;
+using Font = Raylib_cs.Font;
 using RColor = Raylib_cs.Color;
 
 namespace Kestrin.Platform;

@@ -589,8 +589,10 @@ public sealed class PhysicsSystem : EngineSystem
                 rb._preStepVelocity = Vector3.Zero;
                 continue;
             }
+            if (rb._dampingStep != dt) rb.ApplyDamping(dt);
             Vector3 v = body.Velocity;
             Vector3 w = body.AngularVelocity;
+            bool changed = false;
             if (rb._hasPending)
             {
                 float inverseMass = 1f / rb.mass;
@@ -601,16 +603,23 @@ public sealed class PhysicsSystem : EngineSystem
                 rb.ClearPending();
                 body.SetActivationState(true);
                 rb._wasActive = true;
+                changed = true;
             }
-            if (rb.drag > 0f) v *= MathF.Max(0f, 1f - rb.drag * dt);
-            if (rb.angularDrag > 0f) w *= MathF.Max(0f, 1f - rb.angularDrag * dt);
             float limit = rb.maxAngularVelocity;
             float spin = w.LengthSquared();
-            if (limit >= 0f && spin > limit * limit) w *= limit / MathF.Sqrt(spin);
-            v = Rigidbody.Mask(v, rb.constraints, linear: true);
-            w = Rigidbody.Mask(w, rb.constraints, linear: false);
-            body.Velocity = v;
-            body.AngularVelocity = w;
+            if (limit >= 0f && spin > limit * limit)
+            {
+                w *= limit / MathF.Sqrt(spin);
+                changed = true;
+            }
+            // Writing velocities keeps a body awake, so only write what changed.
+            if (changed)
+            {
+                v = Rigidbody.Mask(v, rb.constraints, linear: true);
+                w = Rigidbody.Mask(w, rb.constraints, linear: false);
+                body.Velocity = v;
+                body.AngularVelocity = w;
+            }
             rb._preStepVelocity = v;
         }
     }

@@ -37,6 +37,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal bool _fresh;
     [NonSerialized] internal bool _wasActive;
     [NonSerialized] internal bool _kinematicMoving;
+    [NonSerialized] internal float _dampingStep = -1f;   // step length the world's damping was set for
     [NonSerialized] internal Vector3 _preStepVelocity;
     [NonSerialized] internal bool _hasMoveTarget;
     [NonSerialized] internal Vector3 _movePosition;
@@ -69,14 +70,22 @@ public sealed class Rigidbody : Component
     public float drag
     {
         get => _drag;
-        set => _drag = MathF.Max(0f, value);
+        set
+        {
+            _drag = MathF.Max(0f, value);
+            _dampingStep = -1f;
+        }
     }
 
     /// <summary>Angular damping per second, as <see cref="drag"/>.</summary>
     public float angularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = MathF.Max(0f, value);
+        set
+        {
+            _angularDrag = MathF.Max(0f, value);
+            _dampingStep = -1f;
+        }
     }
 
     public bool useGravity
@@ -313,7 +322,7 @@ public sealed class Rigidbody : Component
     {
         _body = body;
         body.Tag = this;
-        body.Damping = (0f, 0f);
+        _dampingStep = -1f;
         body.Friction = PhysicsSystem.DefaultFriction;
         body.AffectedByGravity = _useGravity;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -327,6 +336,13 @@ public sealed class Rigidbody : Component
         _depth = Depth(transform);
         _fresh = true;
         _hasMoveTarget = false;
+    }
+
+    /// <summary>The world damps once per step, so drag per second becomes a fraction of a step of <paramref name="dt"/>.</summary>
+    internal void ApplyDamping(float dt)
+    {
+        _dampingStep = dt;
+        _body!.Damping = (Math.Clamp(_drag * dt, 0f, 1f), Math.Clamp(_angularDrag * dt, 0f, 1f));
     }
 
     internal void ForgetBody()

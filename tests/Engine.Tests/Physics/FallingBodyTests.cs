@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Kestrin.Engine.Tests.Physics.PhysicsScene;
+using static Kestrin.Engine.Tests.PhysicsLayer.PhysicsScene;
 
-namespace Kestrin.Engine.Tests.Physics;
+namespace Kestrin.Engine.Tests.PhysicsLayer;
 
 public sealed class FallingBodyTests
 {

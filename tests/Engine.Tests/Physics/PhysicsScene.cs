@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrin.Engine.Tests.Physics;
+namespace Kestrin.Engine.Tests.PhysicsLayer;
 
 /// <summary>Builds small physics scenes and steps them one physics step per frame.</summary>
 internal static class PhysicsScene

@@ -167,6 +167,7 @@ public sealed class Rigidbody : Component
         {
             transform.position = value;
             if (_body is null) return;
+            _hasMoveTarget = false;
             Teleport(value, (Quaternion)_body.Orientation);
         }
     }
@@ -178,6 +179,7 @@ public sealed class Rigidbody : Component
         {
             transform.rotation = value;
             if (_body is null) return;
+            _hasMoveTarget = false;
             Teleport(position, Quaternion.Normalize(value));
         }
     }
@@ -365,7 +367,6 @@ public sealed class Rigidbody : Component
         _body.Position = pos + Vector3.Transform(_com, rot);
         _body.Orientation = rot;
         _writtenVersion = transform.version;
-        _hasMoveTarget = false;
     }
 
     /// <summary>Puts the world body on its transform's pose.</summary>

@@ -43,6 +43,20 @@ public sealed class ForceTests
         Assert.Equal(3f, rb.velocity.Z, 4);
     }
 
+    [Theory]
+    [InlineData(10f, 8f)]     // water drag: 1 − 10 × 0.02 per step
+    [InlineData(0f, 10f)]
+    public void Drag_takes_its_share_of_the_velocity_each_step(float drag, float expected)
+    {
+        var rb = FreeBody();
+        rb.drag = drag;
+        rb.velocity = new Vector3(10f, 0f, 0f);
+
+        Run(1);
+
+        Assert.Equal(expected, rb.velocity.X, 4);
+    }
+
     [Fact]
     public void A_kinematic_body_ignores_forces()
     {

@@ -248,8 +248,8 @@ public sealed class PhysicsSystem : EngineSystem
             c._attached = null;
             MarkColliderPending(c);   // it moves to a body further up, or becomes static
         }
-        _world?.Remove(body);
         rb.ForgetBody();
+        _world?.Remove(body);
         _bodies.Remove(rb);
     }
 

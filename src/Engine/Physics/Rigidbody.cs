@@ -349,7 +349,7 @@ public sealed class Rigidbody : Component
 
     internal void ForgetBody()
     {
-        if (_body is not null)
+        if (_body is { IsValid: true })
         {
             _velocity = _body.Velocity;
             _angularVelocity = _body.AngularVelocity;

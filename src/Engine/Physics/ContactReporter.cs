@@ -52,8 +52,9 @@ internal sealed class ContactReporter
     {
         (_prev, _cur) = (_cur, _prev);
         (_prevKeys, _curKeys) = (_curKeys, _prevKeys);
+        int stale = _prevCount;          // what the recycled list still holds from two steps ago
         _prevCount = _curCount;
-        Array.Clear(_cur, 0, _curCount);
+        Array.Clear(_cur, 0, stale);
         _curCount = 0;
     }
 

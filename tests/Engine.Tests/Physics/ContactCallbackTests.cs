@@ -55,6 +55,27 @@ public sealed class ContactCallbackTests
     }
 
     [Fact]
+    public void Many_pairs_at_once_each_enter_once_and_stay()
+    {
+        Ground();
+        var logs = new List<ContactLog>();
+        for (int i = 0; i < 150; i++)
+        {
+            var ball = Body<SphereCollider>("Ball" + i, new Vector3(i % 15 - 7f, 0.5f + i / 15 * 0.001f, i / 15 - 5f));
+            logs.Add(ball.gameObject.AddComponent<ContactLog>());
+        }
+
+        Run(20);
+
+        foreach (var log in logs)
+        {
+            Assert.Equal("CollisionEnter:Ground", log.entries[0]);
+            Assert.All(log.entries.Skip(1), e => Assert.Equal("CollisionStay:Ground", e));
+            Assert.InRange(log.entries.Count, 17, 20);   // touching from the first steps on
+        }
+    }
+
+    [Fact]
     public void Callbacks_reach_the_colliders_object_and_the_bodys_object()
     {
         Ground();

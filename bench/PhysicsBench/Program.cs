@@ -2,11 +2,13 @@ using System.Diagnostics;
 using Kestrin.Engine;
 using Kestrin.PhysicsBench;
 
-// Physics benchmark: ms per fixed step and GC bytes per step, single-threaded unless "--mt" is given.
+// Physics benchmark: ms per fixed step and GC bytes per step. Single-threaded with the deterministic solver by
+// default; "--mt" steps on several threads, "--fast-solver" uses the world's faster, unordered solver.
 // Each scene runs 3000 fixed steps (60 s of game time), reported in three phases: the first 100 steps (bodies
 // falling and piling up), steps 100-1000 (a pile kept stirred by two kinematic bars, the world's internal
 // collections still growing to their working size) and steps 1000-3000 (the same, at working size).
 bool multiThreaded = args.Contains("--mt");
+bool deterministic = !args.Contains("--fast-solver");
 bool traceAllocations = args.Contains("--trace-allocations");
 Log.toConsole = false;
 
@@ -24,14 +26,14 @@ if (traceAllocations)
 {
     // Where the per-step bytes come from: sample the allocations of a long run of the ragdoll scene.
     BuildScene(scenes[3].primitives, scenes[3].ragdolls);
-    Steps(1000, null);
+    Steps(100, null);
     using var trace = new AllocationTrace();
-    Steps(20000, null);
+    Steps(900, null);
     trace.Print();
     return;
 }
 
-Console.WriteLine($"Physics step benchmark, {(multiThreaded ? "multi" : "single")}-threaded, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+Console.WriteLine($"Physics step benchmark, {(multiThreaded ? "multi" : "single")}-threaded, {(deterministic ? "deterministic" : "fast")} solver, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
 Console.WriteLine($"{"scene",-50} {"steps",-10} {"mean ms",8} {"p95 ms",8} {"max ms",8} {"GC B/step",10}");
 foreach (var (label, primitives, ragdolls) in scenes)
 {
@@ -55,6 +57,7 @@ List<Rigidbody> BuildScene(int primitives, int ragdolls)
 {
     EngineRuntime.Reset();
     Physics.multiThreaded = multiThreaded;
+    Physics.deterministic = deterministic;
     var bodies = BenchScene.Build(primitives, ragdolls);
     EngineRuntime.Step(0f);   // bring the scene alive (first-frame steps) without a physics step
     GC.Collect();

@@ -4,8 +4,8 @@ namespace Kestrin.Engine;
 
 /// <summary>
 /// What a contact callback receives: the other collider, its body and object, the contact points and the
-/// relative velocity. The engine reuses a record for the whole life of a contact (enter, every stay, exit),
-/// so keep the values, not the record, beyond the callback.
+/// relative velocity. The engine fills one record afresh for every callback, so keep the values you need,
+/// not the record, beyond the callback.
 /// </summary>
 public sealed class Collision
 {

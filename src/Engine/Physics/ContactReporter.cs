@@ -9,7 +9,7 @@ namespace Kestrin.Engine;
 /// by the registration numbers of their two colliders, so callbacks come in the same order on every run.
 /// A pair whose collider left the world (disabled, deactivated, destroyed) or that became ignored ends without
 /// an exit callback. A trigger overlap of bodies that have all gone to sleep is kept, so sleeping never reads
-/// as an exit.
+/// as an exit. One contact record is filled afresh for every callback, so contacts cost no allocation.
 /// </summary>
 internal sealed class ContactReporter
 {
@@ -19,7 +19,6 @@ internal sealed class ContactReporter
     {
         public Collider a, b;             // a has the lower registration number
         public bool trigger;
-        public Collision? forA, forB;     // contact records handed to a's side and to b's side
         public Vector3 normalForA;        // points from b towards a
         public int count;
         public Vector3 p0, p1, p2, p3;
@@ -32,19 +31,18 @@ internal sealed class ContactReporter
         public int index;
     }
 
-    Pair[] _prev = new Pair[64], _cur = new Pair[64];
-    long[] _prevKeys = new long[64], _curKeys = new long[64];
+    Pair[] _prev = new Pair[256], _cur = new Pair[256];
+    long[] _prevKeys = new long[256], _curKeys = new long[256];
     int _prevCount, _curCount;
-    Event[] _events = new Event[64];
+    Event[] _events = new Event[256];
     int _eventCount;
-    readonly Stack<Collision> _pool = new();
+    readonly Collision _record = new();
 
     internal void Reset()
     {
         Array.Clear(_prev);
         Array.Clear(_cur);
         _prevCount = _curCount = _eventCount = 0;
-        _pool.Clear();
     }
 
     /// <summary>Starts collecting the pairs of a new step.</summary>
@@ -206,9 +204,6 @@ internal sealed class ContactReporter
                 }
                 else
                 {
-                    now.forA = old.forA;
-                    now.forB = old.forB;
-                    old.forA = old.forB = null;
                     AddEvent(Kind.Stay, ended: false, j);
                 }
                 i++;
@@ -217,33 +212,12 @@ internal sealed class ContactReporter
         }
     }
 
-    void Begin(int index)
-    {
-        ref var p = ref _cur[index];
-        if (!p.trigger)
-        {
-            p.forA = _pool.Count > 0 ? _pool.Pop() : new Collision();
-            p.forB = _pool.Count > 0 ? _pool.Pop() : new Collision();
-        }
-        AddEvent(Kind.Enter, ended: false, index);
-    }
+    void Begin(int index) => AddEvent(Kind.Enter, ended: false, index);
 
     void End(int index, CollisionFilter filter)
     {
         ref var p = ref _prev[index];
-        if (StillInWorld(in p, _prevKeys[index]) && filter.MayMeet(p.a, p.b))
-        {
-            AddEvent(Kind.Exit, ended: true, index);
-            return;
-        }
-        Release(ref p);
-    }
-
-    void Release(ref Pair p)
-    {
-        if (p.forA is not null) _pool.Push(p.forA);
-        if (p.forB is not null) _pool.Push(p.forB);
-        p.forA = p.forB = null;
+        if (StillInWorld(in p, _prevKeys[index]) && filter.MayMeet(p.a, p.b)) AddEvent(Kind.Exit, ended: true, index);
     }
 
     void AddEvent(Kind kind, bool ended, int index)
@@ -264,28 +238,26 @@ internal sealed class ContactReporter
                 DeliverTrigger(ev.kind, p.b, p.a);
                 continue;
             }
-            if (ev.kind != Kind.Exit) Fill(ref p);
-            DeliverCollision(ev.kind, p.a, p.forA!);
-            DeliverCollision(ev.kind, p.b, p.forB!);
-        }
-        for (int e = 0; e < _eventCount; e++)
-        {
-            if (_events[e].ended) Release(ref _prev[_events[e].index]);
+            // An exit carries the last contact the pair had.
+            Fill(_record, in p, sideA: true);
+            DeliverCollision(ev.kind, p.a, _record);
+            Fill(_record, in p, sideA: false);
+            DeliverCollision(ev.kind, p.b, _record);
         }
         _eventCount = 0;
     }
 
-    static void Fill(ref Pair p)
+    /// <summary>The contact as seen from one side: the other collider, its relative velocity, the points and the normal towards this side.</summary>
+    static void Fill(Collision record, in Pair p, bool sideA)
     {
-        var va = VelocityOf(p.a);
-        var vb = VelocityOf(p.b);
-        p.forA!.Begin(p.b, vb - va);
-        p.forB!.Begin(p.a, va - vb);
+        var self = sideA ? p.a : p.b;
+        var other = sideA ? p.b : p.a;
+        var normal = sideA ? p.normalForA : -p.normalForA;
+        record.Begin(other, VelocityOf(other) - VelocityOf(self));
         for (int k = 0; k < p.count; k++)
         {
             var point = k switch { 0 => p.p0, 1 => p.p1, 2 => p.p2, _ => p.p3 };
-            p.forA.AddPoint(new ContactPoint(point, p.normalForA, p.a, p.b));
-            p.forB.AddPoint(new ContactPoint(point, -p.normalForA, p.b, p.a));
+            record.AddPoint(new ContactPoint(point, normal, self, other));
         }
     }
 

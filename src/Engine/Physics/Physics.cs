@@ -31,7 +31,18 @@ public static class Physics
         set => World.Substeps = value;
     }
 
-    /// <summary>Steps the world on several threads. Faster with many bodies, but results may then differ from run to run.</summary>
+    /// <summary>
+    /// Solves contacts and joints in a repeatable order (true by default), so a run gives the same results bit for
+    /// bit every time the program runs it. Clearing it makes steps faster, but results may then differ between
+    /// runs of the program (within one run they still repeat when stepping single-threaded).
+    /// </summary>
+    public static bool deterministic
+    {
+        get => World.Deterministic;
+        set => World.Deterministic = value;
+    }
+
+    /// <summary>Steps the world on several threads. Faster with many bodies; without <see cref="deterministic"/> results may then differ from step to step.</summary>
     public static bool multiThreaded
     {
         get => World.multiThreaded;

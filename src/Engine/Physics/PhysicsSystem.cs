@@ -12,7 +12,8 @@ namespace Kestrin.Engine;
 /// mass changes), moves kinematic bodies and moved static colliders towards their transforms, applies the
 /// forces waiting on dynamic bodies, steps the world, writes dynamic bodies back to their transforms and
 /// delivers contact and trigger callbacks. Stepping is single-threaded unless <see cref="Physics.multiThreaded"/>
-/// is set, so the same inputs give the same results bit for bit.
+/// is set, and the world solves in a repeatable order unless <see cref="Physics.deterministic"/> is cleared, so the
+/// same inputs give the same results bit for bit, from one run of the program to the next.
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
 {
@@ -59,6 +60,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     Vector3 _gravity;
     int _substeps;
+    bool _deterministic;
     internal bool multiThreaded;
     internal bool queriesHitTriggers;
     internal bool autoSyncTransforms;
@@ -86,10 +88,21 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
+    internal bool Deterministic
+    {
+        get => _deterministic;
+        set
+        {
+            _deterministic = value;
+            if (_world is not null) _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
+
     void ResetSettings()
     {
         _gravity = DefaultGravity;
         _substeps = 2;
+        _deterministic = true;
         multiThreaded = false;
         queriesHitTriggers = true;
         autoSyncTransforms = false;
@@ -106,6 +119,7 @@ public sealed class PhysicsSystem : EngineSystem
             BroadPhaseFilter = _filter,
             NarrowPhaseFilter = _filter,
             AllowDeactivation = true,
+            SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         _world = w;
         return w;

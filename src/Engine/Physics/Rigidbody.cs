@@ -109,7 +109,7 @@ public sealed class Rigidbody : Component
             if (_body is null) return;
             _body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             _body.AllowedMotion = AllowedMotionFor(_constraints);
-            ClearPending();
+            if (value) ClearPending();   // forces given before becoming dynamic still act
             _hasMoveTarget = false;
             _writtenVersion = transform.version;
             _body.SetActivationState(true);
@@ -129,13 +129,14 @@ public sealed class Rigidbody : Component
 
     // ---- state ----
 
+    /// <summary>Linear velocity. A kinematic body moves only with its transform, so setting its velocity does nothing.</summary>
     public Vector3 velocity
     {
         get => _body is not null ? (Vector3)_body.Velocity : _velocity;
         set
         {
             _velocity = value;
-            if (_body is null) return;
+            if (_body is null || _isKinematic) return;
             _body.Velocity = Mask(value, _constraints, linear: true);
             if (value != Vector3.Zero) _body.SetActivationState(true);
         }
@@ -148,7 +149,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
-            if (_body is null) return;
+            if (_body is null || _isKinematic) return;
             _body.AngularVelocity = Mask(value, _constraints, linear: false);
             if (value != Vector3.Zero) _body.SetActivationState(true);
         }
@@ -332,8 +333,11 @@ public sealed class Rigidbody : Component
         _com = Vector3.Zero;
         body.Position = transform.position;
         body.Orientation = transform.rotation;
-        body.Velocity = _velocity;
-        body.AngularVelocity = _angularVelocity;
+        if (!_isKinematic)
+        {
+            body.Velocity = _velocity;
+            body.AngularVelocity = _angularVelocity;
+        }
         _writtenVersion = transform.version;
         _depth = Depth(transform);
         _fresh = true;

@@ -24,17 +24,20 @@ public sealed class ContactCallbackTests
         Assert.Equal("CollisionEnter:Ground", ballLog.entries[0]);
 
         // The ball's record describes the ground, the ground's record describes the ball.
-        var seenByBall = ballLog.records[0];
+        var seenByBall = ballLog.enters[0];
+        var seenByGround = groundLog.enters[0];
         Assert.Same(ground, seenByBall.collider);
         Assert.Null(seenByBall.rigidbody);
         Assert.Same(ground.gameObject, seenByBall.gameObject);
-        Assert.Same(ball, groundLog.records[0].rigidbody);
-        Assert.Equal("Ball", groundLog.firstBodyName);
+        Assert.Same(ball, seenByGround.rigidbody);
+        Assert.Same(ball.gameObject, seenByGround.gameObject);
 
-        Assert.True(ballLog.firstNormal.Y > 0.99f, $"ball normal {ballLog.firstNormal}");
-        Assert.True(groundLog.firstNormal.Y < -0.99f, $"ground normal {groundLog.firstNormal}");
-        Assert.InRange(ballLog.firstPoint.Y, -0.1f, 0.05f);
-        Assert.True(ballLog.firstRelativeVelocity.Y > 4f, $"relative velocity {ballLog.firstRelativeVelocity}");   // the ground rushes up at the ball
+        Assert.True(seenByBall.contactCount > 0);
+        Assert.True(seenByBall.normal.Y > 0.99f, $"ball normal {seenByBall.normal}");
+        Assert.True(seenByGround.normal.Y < -0.99f, $"ground normal {seenByGround.normal}");
+        Assert.InRange(seenByBall.point.Y, -0.1f, 0.05f);
+        Assert.True(seenByBall.relativeVelocity.Y > 4f, $"relative velocity {seenByBall.relativeVelocity}");   // the ground rushes up at the ball
+        Assert.Equal(-seenByBall.relativeVelocity, seenByGround.relativeVelocity);
     }
 
     [Fact]

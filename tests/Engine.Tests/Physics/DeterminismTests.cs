@@ -77,4 +77,24 @@ public sealed class DeterminismTests
         Assert.Contains(first.events, e => e.StartsWith("TriggerEnter", StringComparison.Ordinal));
         Assert.NotEqual(first.positions[0], new Vector3(-2f, 1f, -1f));   // things did move
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void Every_stepping_mode_lands_bodies_and_reports_triggers(bool multiThreaded, bool deterministic)
+    {
+        Physics.multiThreaded = multiThreaded;
+        Physics.deterministic = deterministic;
+        Ground();
+        var volume = Box("Volume", new Vector3(0f, 1f, 0f), new Vector3(12f, 2f, 12f), trigger: true);
+        var log = volume.gameObject.AddComponent<ContactLog>();
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++) balls.Add(Body<SphereCollider>("Ball" + i, new Vector3(i % 8 - 4f, 3f + i / 8, i / 8 - 2f)));
+
+        Run(200);
+
+        Assert.All(balls, b => Assert.InRange(b.transform.position.Y, 0.4f, 0.51f));
+        Assert.All(balls, b => Assert.Equal(1, log.Count("TriggerEnter:" + b.name)));
+    }
 }

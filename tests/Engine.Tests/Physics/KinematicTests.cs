@@ -74,6 +74,37 @@ public sealed class KinematicTests
     }
 
     [Fact]
+    public void Setting_the_velocity_of_a_kinematic_body_does_not_move_it()
+    {
+        var rb = Body<BoxCollider>("Fallen", new Vector3(0f, 1f, 0f));
+        rb.isKinematic = true;
+        Run(1);
+
+        for (int i = 0; i < 20; i++)
+        {
+            rb.velocity = new Vector3(5f, 0f, 0f);
+            Run(1);
+        }
+
+        Assert.Equal(0f, rb.worldCenterOfMass.X, 4);
+        Assert.Equal(0f, rb.transform.position.X, 4);
+    }
+
+    [Fact]
+    public void A_force_given_just_before_a_body_turns_dynamic_still_acts()
+    {
+        var rb = FreeBody();
+        rb.isKinematic = true;
+        Run(1);
+
+        rb.AddForce(new Vector3(0f, 1000f, 0f));
+        rb.isKinematic = false;
+        Run(1);
+
+        Assert.Equal(20f, rb.velocity.Y, 3);
+    }
+
+    [Fact]
     public void MovePosition_carries_a_kinematic_body_and_its_transform()
     {
         var rb = FreeBody();

@@ -52,15 +52,14 @@ internal static class PhysicsScene
     }
 }
 
+/// <summary>What a collision-enter callback saw, copied out of the record (the engine refills the record for every callback).</summary>
+internal readonly record struct SeenContact(Collider collider, Rigidbody? rigidbody, GameObject gameObject, int contactCount, Vector3 normal, Vector3 point, Vector3 relativeVelocity);
+
 /// <summary>Writes every contact and trigger callback it receives as "Kind:OtherName".</summary>
 internal sealed class ContactLog : ScriptBehaviour
 {
     public readonly List<string> entries = new();
-    public readonly List<Collision> records = new();
-    public Vector3 firstNormal;
-    public Vector3 firstPoint;
-    public Vector3 firstRelativeVelocity;
-    public string? firstBodyName;
+    public readonly List<SeenContact> enters = new();
 
     public int Count(string entry)
     {
@@ -71,14 +70,8 @@ internal sealed class ContactLog : ScriptBehaviour
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
-        if (records.Count == 0 && collision.contactCount > 0)
-        {
-            firstNormal = collision.GetContact(0).normal;
-            firstPoint = collision.GetContact(0).point;
-            firstRelativeVelocity = collision.relativeVelocity;
-            firstBodyName = collision.rigidbody?.name;
-        }
-        records.Add(collision);
+        var first = collision.contactCount > 0 ? collision.GetContact(0) : default;
+        enters.Add(new SeenContact(collision.collider, collision.rigidbody, collision.gameObject, collision.contactCount, first.normal, first.point, collision.relativeVelocity));
         entries.Add("CollisionEnter:" + collision.collider.name);
     }
 

@@ -27,7 +27,7 @@ public sealed class TriggerTests
         Assert.InRange(volumeLog.Count("TriggerStay:Ball"), 33, 38);
         Assert.Equal("TriggerEnter:Ball", volumeLog.entries[0]);
         Assert.Equal("TriggerExit:Ball", volumeLog.entries[^1]);
-        Assert.Empty(ballLog.records);                       // a trigger never collides
+        Assert.Empty(ballLog.enters);                       // a trigger never collides
         Assert.True(ball.transform.position.X > 3f);
     }
 

@@ -24,7 +24,8 @@ RunScene(scenes[2].primitives, scenes[2].ragdolls, 300, null); // warm up the JI
 
 if (traceAllocations)
 {
-    // Where the per-step bytes come from: sample the allocations of a long run of the ragdoll scene.
+    // Where the per-step bytes come from: the runtime's allocation samples (one per ~100 KB) over steps
+    // 100-1000 of the largest scene, by allocated type.
     BuildScene(scenes[3].primitives, scenes[3].ragdolls);
     Steps(100, null);
     using var trace = new AllocationTrace();

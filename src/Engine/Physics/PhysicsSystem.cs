@@ -31,22 +31,16 @@ public sealed class PhysicsSystem : EngineSystem
     readonly List<Rigidbody> _pendingMass = new();
     readonly List<Joint> _joints = new();
     readonly List<Collider> _scratchColliders = new();
-    readonly List<IDynamicTreeProxy> _queryHits = new();
+    readonly List<Arbiter> _scratchArbiters = new();
+    readonly KinematicTriggerScan _kinematicTriggers = new();
+    readonly RayQuery _rays = new();
     bool _jointsPending;
     bool _orderPending;
     int _nextColliderId;
 
-    // Ray cast state, read by the cached filters.
-    readonly DynamicTree.RayCastFilterPre _rayPre;
-    readonly DynamicTree.RayCastFilterPost _rayPost;
-    int _rayMask;
-    bool _rayHitsTriggers;
-
     public PhysicsSystem()
     {
         _filter = new CollisionFilter(_reporter);
-        _rayPre = AcceptRayCandidate;
-        _rayPost = AcceptRayResult;
         ResetSettings();
     }
 
@@ -253,7 +247,8 @@ public sealed class PhysicsSystem : EngineSystem
     {
         var body = rb._body;
         if (body is null) return;
-        for (int i = rb._joints.Count - 1; i >= 0; i--) TearDown(rb._joints[i], removeFromWorld: false);
+        // The world drops the joints' constraints with the body; they reconnect when the body comes back.
+        for (int i = rb._joints.Count - 1; i >= 0; i--) JointConnector.Disconnect(rb._joints[i], removeFromWorld: false);
         for (int i = rb._colliders.Count - 1; i >= 0; i--)
         {
             var c = rb._colliders[i];
@@ -293,57 +288,6 @@ public sealed class PhysicsSystem : EngineSystem
         _pendingMass.Add(rb);
     }
 
-    /// <summary>Centre of mass and inertia from the body's solid shapes (unit density), scaled to its mass.</summary>
-    static void RebuildMass(Rigidbody rb)
-    {
-        var body = rb._body!;
-        Quaternion q = body.Orientation;
-        var origin = (Vector3)body.Position - Vector3.Transform(rb._com, q);
-
-        float total = 0f;
-        var com = Vector3.Zero;
-        var colliders = rb._colliders;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (c.isTrigger) continue;
-            var s = c._shape!;
-            s.primitive.CalculateMassInertia(out _, out var centre, out float m);
-            com += (s.framePosition + Vector3.Transform((Vector3)centre, s.frameRotation)) * m;
-            total += m;
-        }
-        com = total > 0f ? com / total : Vector3.Zero;
-
-        var inertia = JSymmetricMatrix.Zero;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var s = colliders[i]._shape!;
-            s.ShiftForCentreOfMass(com);
-            if (colliders[i].isTrigger) continue;
-            s.CalculateMassInertia(out var shapeInertia, out _, out _);
-            inertia = JSymmetricMatrix.Add(inertia, shapeInertia);
-        }
-        float mass = rb.mass;
-        if (total > 0f)
-        {
-            inertia = JSymmetricMatrix.Multiply(inertia, mass / total);
-        }
-        else
-        {
-            inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass);
-        }
-        // Keep thin shapes invertible.
-        float floor = 1e-6f * mass;
-        inertia.M11 += floor;
-        inertia.M22 += floor;
-        inertia.M33 += floor;
-
-        body.SetMassInertia(in inertia, mass);
-        JSymmetricMatrix.Inverse(inertia, out rb._inverseInertia);
-        rb._com = com;
-        body.Position = origin + Vector3.Transform(com, q);
-    }
-
     // ---- joints ----
 
     internal void AddJoint(Joint j)
@@ -358,74 +302,14 @@ public sealed class PhysicsSystem : EngineSystem
     internal void RemoveJoint(Joint j)
     {
         if (!j._registered) return;
-        if (j._built) TearDown(j, removeFromWorld: true);
+        if (j._built) JointConnector.Disconnect(j, removeFromWorld: true);
         j._registered = false;
         _joints.Remove(j);
     }
 
     internal void RebuildJoint(Joint j)
     {
-        if (j._built) TearDown(j, removeFromWorld: true);
-        _jointsPending = true;
-    }
-
-    void TryBuild(Joint j)
-    {
-        var world = _world!;
-        var own = j.GetComponent<Rigidbody>();
-        if (own is null || !own.IsRegistered) return;
-        var other = j.connectedBody;
-        if (other is not null && !other.IsRegistered) return;
-        if (ReferenceEquals(own, other))
-        {
-            Log.Error($"Joint '{j.name}' connects a body to itself; it is left out.", j);
-            j._built = true; // do not retry every step
-            j._ownBody = null;
-            j._otherBody = null;
-            return;
-        }
-        own.SnapToTransform();
-        other?.SnapToTransform();
-        var t = j.transform;
-        var anchor = t.TransformPoint(j.anchor);
-        var axis = Joint.Direction(t, j.axis, Vector3.UnitX);
-        try
-        {
-            j.CreateConstraints(world, other?._body ?? world.NullBody, own._body!, anchor, axis);
-        }
-        catch (ArgumentException e)
-        {
-            Log.Error($"Joint '{j.name}' could not be created: {e.Message}", j);
-            j.DropConstraints(removeFromWorld: true);
-            j._built = true;
-            return;
-        }
-        j._built = true;
-        j._ownBody = own;
-        j._otherBody = other;
-        own._joints.Add(j);
-        if (other is null) return;
-        other._joints.Add(j);
-        if (j.enableCollision) return;
-        (own._noCollide ??= new List<Rigidbody>(2)).Add(other);
-        (other._noCollide ??= new List<Rigidbody>(2)).Add(own);
-    }
-
-    void TearDown(Joint j, bool removeFromWorld)
-    {
-        j.DropConstraints(removeFromWorld);
-        var own = j._ownBody;
-        var other = j._otherBody;
-        own?._joints.Remove(j);
-        other?._joints.Remove(j);
-        if (own is not null && other is not null && !j.enableCollision)
-        {
-            own._noCollide?.Remove(other);
-            other._noCollide?.Remove(own);
-        }
-        j._ownBody = null;
-        j._otherBody = null;
-        j._built = false;
+        if (j._built) JointConnector.Disconnect(j, removeFromWorld: true);
         _jointsPending = true;
     }
 
@@ -447,7 +331,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var rb = _pendingMass[i];
             rb._massPending = false;
-            if (rb.IsRegistered) RebuildMass(rb);
+            if (rb.IsRegistered) MassProperties.Rebuild(rb);
         }
         _pendingMass.Clear();
 
@@ -464,7 +348,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             _jointsPending = false;
             for (int i = 0; i < _joints.Count; i++)
-                if (!_joints[i]._built) TryBuild(_joints[i]);
+                if (!_joints[i]._built) JointConnector.TryConnect(_world, _joints[i]);
         }
     }
 
@@ -492,224 +376,16 @@ public sealed class PhysicsSystem : EngineSystem
         var world = _world;
         if (world is null || dt <= 0f) return;
         Flush();
-        FollowTransforms(dt);
-        ApplyForces(dt);
+        BodyMotion.FollowTransforms(this, _staticColliders, _bodies, dt);
+        BodyMotion.ApplyForces(_bodies, dt);
         _reporter.BeginStep();
         _filter.concurrent = multiThreaded;
         world.Step(dt, multiThreaded);
         _filter.concurrent = false;
-        FindKinematicTriggers();
-        WriteBack();
+        _kinematicTriggers.Run(world, _bodies, _filter, _reporter);
+        BodyMotion.WriteBack(_bodies);
         _reporter.CollectContacts(world, _shapes);
         _reporter.Dispatch(_filter);
-    }
-
-    /// <summary>Drives kinematic bodies and moved static colliders to their transforms; places dynamic bodies whose transform was moved.</summary>
-    void FollowTransforms(float dt)
-    {
-        for (int i = 0; i < _staticColliders.Count; i++)
-        {
-            var c = _staticColliders[i];
-            var t = c.transform;
-            int version = t.version;
-            if (version == c._syncedVersion && !c._staticMoving) continue;
-            c._syncedVersion = version;
-            var body = c._staticBody!;
-            if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic;
-            c._staticMoving = Drive(body, t.position, t.rotation, dt);
-        }
-
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var t = rb.transform;
-            var body = rb._body!;
-            if (!rb.isKinematic)
-            {
-                if (t.version != rb._writtenVersion) rb.SnapToTransform();
-                continue;
-            }
-            Vector3 pos;
-            Quaternion rot;
-            if (rb._hasMoveTarget)
-            {
-                pos = rb._movePosition;
-                rot = rb._moveRotation;
-            }
-            else if (t.version != rb._writtenVersion || rb._kinematicMoving)
-            {
-                rb._writtenVersion = t.version;
-                pos = t.position;
-                rot = t.rotation;
-            }
-            else
-            {
-                continue;
-            }
-            rb._kinematicMoving = Drive(body, pos + Vector3.Transform(rb._com, rot), rot, dt);
-        }
-    }
-
-    /// <summary>Sets the velocities that carry a non-dynamic body to the pose within one step; returns whether it moves.</summary>
-    bool Drive(RigidBody body, Vector3 targetPosition, Quaternion targetRotation, float dt)
-    {
-        var delta = targetPosition - (Vector3)body.Position;
-        Quaternion current = body.Orientation;
-        var turn = Quaternion.Normalize(targetRotation * Quaternion.Conjugate(current));
-        if (turn.W < 0f) turn = Quaternion.Negate(turn);
-        var axis = new Vector3(turn.X, turn.Y, turn.Z);
-        float sin = axis.Length();
-        float angle = 2f * MathF.Atan2(sin, turn.W);
-
-        if (delta.Length() > teleportDistance || angle > MathF.PI * 0.5f)
-        {
-            body.Position = targetPosition;
-            body.Orientation = targetRotation;
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            return false;
-        }
-        bool still = delta.LengthSquared() < 1e-12f && angle < 1e-6f;
-        if (still)
-        {
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            return false;
-        }
-        body.Velocity = delta / dt;
-        body.AngularVelocity = sin > 1e-9f ? axis / sin * (angle / dt) : Vector3.Zero;
-        body.SetActivationState(true);
-        return true;
-    }
-
-    /// <summary>Turns waiting forces into velocity changes, applies drag and the spin limit.</summary>
-    void ApplyForces(float dt)
-    {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var body = rb._body!;
-            if (rb.isKinematic)
-            {
-                if (rb._hasPending) rb.ClearPending();
-                rb._preStepVelocity = body.Velocity;
-                rb._wasActive = false;
-                continue;
-            }
-            bool active = body.IsActive;
-            rb._wasActive = active;
-            if (!active && !rb._hasPending)
-            {
-                rb._preStepVelocity = Vector3.Zero;
-                continue;
-            }
-            if (rb._dampingStep != dt) rb.ApplyDamping(dt);
-            Vector3 v = body.Velocity;
-            Vector3 w = body.AngularVelocity;
-            bool changed = false;
-            if (rb._hasPending)
-            {
-                float inverseMass = 1f / rb.mass;
-                v += (rb._force * dt + rb._impulse) * inverseMass + rb._acceleration * dt + rb._velocityChange;
-                var angularImpulse = rb._torque * dt + rb._angularImpulse;
-                if (angularImpulse != Vector3.Zero) w += ApplyInverseInertia(rb, body, angularImpulse);
-                w += rb._angularAcceleration * dt + rb._angularVelocityChange;
-                rb.ClearPending();
-                body.SetActivationState(true);
-                rb._wasActive = true;
-                changed = true;
-            }
-            float limit = rb.maxAngularVelocity;
-            float spin = w.LengthSquared();
-            if (limit >= 0f && spin > limit * limit)
-            {
-                w *= limit / MathF.Sqrt(spin);
-                changed = true;
-            }
-            // Writing velocities keeps a body awake, so only write what changed.
-            if (changed)
-            {
-                v = Rigidbody.Mask(v, rb.constraints, linear: true);
-                w = Rigidbody.Mask(w, rb.constraints, linear: false);
-                body.Velocity = v;
-                body.AngularVelocity = w;
-            }
-            rb._preStepVelocity = v;
-        }
-    }
-
-    static Vector3 ApplyInverseInertia(Rigidbody rb, RigidBody body, Vector3 worldImpulse)
-    {
-        Quaternion q = body.Orientation;
-        JVector local = Vector3.Transform(worldImpulse, Quaternion.Conjugate(q));
-        var change = JVector.Transform(local, rb._inverseInertia);
-        return Vector3.Transform((Vector3)change, q);
-    }
-
-    /// <summary>Trigger overlaps that involve no dynamic body (a kinematic body and a static or kinematic collider): the world never tests those pairs.</summary>
-    void FindKinematicTriggers()
-    {
-        var tree = _world!.DynamicTree;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            if (!rb.isKinematic) continue;
-            var colliders = rb._colliders;
-            for (int k = 0; k < colliders.Count; k++)
-            {
-                var c = colliders[k];
-                var s = c._shape;
-                if (s is null) continue;
-                _queryHits.Clear();
-                var box = s.WorldBoundingBox;
-                tree.Query(_queryHits, in box);
-                for (int h = 0; h < _queryHits.Count; h++)
-                {
-                    if (_queryHits[h] is not ColliderShape o || ReferenceEquals(o, s)) continue;
-                    var oc = o.collider;
-                    var orb = oc._attached;
-                    if (ReferenceEquals(orb, rb)) continue;
-                    if (orb is not null && !orb.isKinematic) continue;            // the world handles pairs with a dynamic body
-                    if (!c.isTrigger && !oc.isTrigger) continue;
-                    if (orb is not null && oc._id < c._id) continue;             // found from the other kinematic body
-                    if (!_filter.MayMeet(c, oc)) continue;
-                    if (Overlaps(s, o)) _reporter.AddTrigger(c, oc);
-                }
-            }
-        }
-        _queryHits.Clear();
-    }
-
-    static bool Overlaps(ColliderShape a, ColliderShape b)
-    {
-        var ba = a.RigidBody;
-        var bb = b.RigidBody;
-        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
-        JVector pa = ba.Position, pb = bb.Position;
-        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
-    }
-
-    /// <summary>Dynamic bodies drive their transforms, parents first; a kinematic body moved by <see cref="Rigidbody.MovePosition"/> too.</summary>
-    void WriteBack()
-    {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var body = rb._body!;
-            if (rb.isKinematic)
-            {
-                if (!rb._hasMoveTarget) continue;
-                rb._hasMoveTarget = false;
-            }
-            else if (!body.IsActive && !rb._wasActive)
-            {
-                continue;
-            }
-            Quaternion q = body.Orientation;
-            var t = rb.transform;
-            t.SetPositionAndRotation((Vector3)body.Position - Vector3.Transform(rb._com, q), q);
-            rb._writtenVersion = t.version;
-        }
     }
 
     /// <summary>Places every body and static collider on its transform now (for queries between steps).</summary>
@@ -743,34 +419,9 @@ public sealed class PhysicsSystem : EngineSystem
         if (_world is null) return false;
         if (autoSyncTransforms) SyncTransforms();
         else Flush();
-        float length = direction.Length();
-        if (length < 1e-12f || !(maxDistance > 0f) || !float.IsFinite(length)) return false;
-        var dir = direction / length;
-        _rayMask = layerMask;
-        _rayHitsTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
-        float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!_world.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)) return false;
-        var shape = (ColliderShape)proxy!;
-        hit = new RaycastHit
-        {
-            point = origin + dir * lambda,
-            normal = normal,
-            distance = lambda,
-            collider = shape.collider,
-        };
-        return true;
+        bool hitTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+        return _rays.Cast(_world, origin, direction, maxDistance, layerMask, hitTriggers, out hit);
     }
-
-    bool AcceptRayCandidate(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not ColliderShape s) return false;
-        var c = s.collider;
-        if ((_rayMask & (1 << c.gameObject.layer)) == 0) return false;
-        return _rayHitsTriggers || !c.isTrigger;
-    }
-
-    // A ray that starts inside a collider does not hit it.
-    static bool AcceptRayResult(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
     // ---- ignoring ----
 
@@ -804,8 +455,6 @@ public sealed class PhysicsSystem : EngineSystem
         }
         _scratchArbiters.Clear();
     }
-
-    readonly List<Arbiter> _scratchArbiters = new();
 
     void DropContact(ColliderShape a, ColliderShape b)
     {

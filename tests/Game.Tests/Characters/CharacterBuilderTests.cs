@@ -25,7 +25,7 @@ public class CharacterBuilderTests
     }
 
     [Fact]
-    public void Accessories_are_hidden_except_the_run_dust()
+    public void Accessories_are_hidden_by_default()
     {
         var parts = CharacterBuilder.BuildTemplate("Skin", SkinLooks.All[0], CharacterControllers.Runner);
 
@@ -33,7 +33,7 @@ public class CharacterBuilderTests
         Assert.False(parts.canon!.activeSelf);
         Assert.False(parts.helmet!.activeSelf);
         Assert.False(parts.deltaplaneObject!.activeSelf);
-        Assert.True(parts.psRun!.activeSelf);  // the runner decides each physics step
+        Assert.False(parts.psRun!.activeSelf);  // the runner shows it each physics step when it should
         Assert.Null(parts.sword);
         Assert.True(parts.helmet.transform.position.Y > parts.head!.position.Y);
         Assert.True(parts.deltaplaneObject.transform.position.Y > parts.head.position.Y);

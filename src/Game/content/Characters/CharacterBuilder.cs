@@ -51,7 +51,6 @@ public static class CharacterBuilder
         parts.psDeltaplane = ChildObjects.Create(parts.deltaplaneObject.transform, DeltaplaneEffectName);
         parts.psDeltaplane.transform.localPosition = new Vector3(0f, 0f, -1.1f);
         parts.psRun = Accessory(t, RunEffectName, new Vector3(0f, 0.05f, -0.25f));
-        parts.psRun.SetActive(true);
 
         var animator = root.AddComponent<Animator>();
         animator.controller = controller;

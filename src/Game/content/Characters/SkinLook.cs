@@ -27,6 +27,7 @@ public enum Headwear
     Antenna,
     HornedHelmet,
     WizardHat,
+    Horns,
 }
 
 /// <summary>Extra pieces a look may wear.</summary>
@@ -45,6 +46,7 @@ public enum Outfit
     Gloves = 256,
     Boots = 512,
     Robe = 1024,
+    BoxyHead = 2048,
 }
 
 /// <summary>

@@ -44,7 +44,7 @@ public static class SkinLooks
         new("Robot", "Robot", 2000,
             skin: Hex("#A9B4C2"), top: Hex("#7E8A99"), bottom: Hex("#5E6875"), shoes: Hex("#3D4450"), hair: Hex("#A9B4C2"), accent: Hex("#2EC4F1"),
             height: 1.08f, headSize: 1.15f, bodyWidth: 1.25f, limbThickness: 1.15f,
-            HairStyle.None, Headwear.Antenna, Outfit.Gloves | Outfit.Boots),
+            HairStyle.None, Headwear.Antenna, Outfit.Gloves | Outfit.Boots | Outfit.BoxyHead),
         new("Viking", "Viking", 2000,
             skin: Hex("#F1C6A4"), top: Hex("#7A5230"), bottom: Hex("#4A4F2A"), shoes: Hex("#3A2718"), hair: Hex("#E3A32B"), accent: Hex("#B8BCC2"),
             height: 1.1f, headSize: 1.25f, bodyWidth: 1.28f, limbThickness: 1.2f,
@@ -57,6 +57,26 @@ public static class SkinLooks
             skin: Hex("#F0C8A6"), top: Hex("#5B3FA6"), bottom: Hex("#4A338A"), shoes: Hex("#2B1E4F"), hair: Hex("#EDEDED"), accent: Hex("#F5C542"),
             height: 1.03f, headSize: 1.22f, bodyWidth: 1.06f, limbThickness: 0.95f,
             HairStyle.Long, Headwear.WizardHat, Outfit.Beard | Outfit.Robe | Outfit.Cape),
+    ];
+
+    /// <summary>The rival runner: a red-skinned demon in black, horned.</summary>
+    public static readonly SkinLook Rival = new("Demon", "Demon", 0,
+        skin: Hex("#C8322E"), top: Hex("#1D1A22"), bottom: Hex("#2A2630"), shoes: Hex("#111014"), hair: Hex("#1D1A22"), accent: Hex("#F1E6C8"),
+        height: 1.05f, headSize: 1.22f, bodyWidth: 1.05f, limbThickness: 1f,
+        HairStyle.Mohawk, Headwear.Horns, Outfit.Belt | Outfit.Boots);
+
+    /// <summary>Looks for bystanders and sword enemies, apart from the skins the player can own.</summary>
+    public static readonly IReadOnlyList<SkinLook> Extras =
+    [
+        new("Townsman", "Townsman", 0,
+            skin: Hex("#E9BC98"), top: Hex("#4F8A8B"), bottom: Hex("#5A4A3A"), shoes: Hex("#2C2520"), hair: Hex("#3A2A1A"), accent: Hex("#F2C14E"),
+            height: 0.97f, headSize: 1.2f, bodyWidth: 1.08f, limbThickness: 1f, HairStyle.Short, Headwear.None, Outfit.None),
+        new("Townswoman", "Townswoman", 0,
+            skin: Hex("#F3D0B4"), top: Hex("#E07A5F"), bottom: Hex("#3D405B"), shoes: Hex("#22223B"), hair: Hex("#81452A"), accent: Hex("#F2CC8F"),
+            height: 0.94f, headSize: 1.22f, bodyWidth: 0.95f, limbThickness: 0.92f, HairStyle.Ponytail, Headwear.None, Outfit.Skirt),
+        new("Samurai", "Samurai", 0,
+            skin: Hex("#E2B48C"), top: Hex("#7D1D1D"), bottom: Hex("#2B2B2B"), shoes: Hex("#1A1A1A"), hair: Hex("#121212"), accent: Hex("#D9B44A"),
+            height: 1.02f, headSize: 1.2f, bodyWidth: 1.1f, limbThickness: 1.05f, HairStyle.Bun, Headwear.Headband, Outfit.Belt | Outfit.Gloves),
     ];
 
     /// <summary>The look with this label, or null.</summary>

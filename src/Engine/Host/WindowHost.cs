@@ -43,6 +43,6 @@ public static partial class WindowHost
     {
         if (monitorWidth <= 0 || monitorHeight <= 0) return (540, 1163);
         float scale = MathF.Min(monitorWidth * 0.9f / ReferenceWidth, monitorHeight * 0.9f / ReferenceHeight);
-        return (Math.Max(64, (int)MathF.Round(ReferenceWidth * scale)), Math.Max(64, (int)MathF.Round(ReferenceHeight * scale)));
+        return (Math.Max(64, (int)(ReferenceWidth * scale)), Math.Max(64, (int)(ReferenceHeight * scale)));
     }
 }

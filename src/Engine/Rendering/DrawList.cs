@@ -38,18 +38,13 @@ internal sealed class DrawList
         public int order;
     }
 
-    sealed class FarToNear : IComparer<TransparentItem>
-    {
-        public int Compare(TransparentItem a, TransparentItem b)
-        {
-            int c = b.depth.CompareTo(a.depth);
-            return c != 0 ? c : a.order.CompareTo(b.order);
-        }
-    }
-
     const int PurgeInterval = 300;
 
-    static readonly FarToNear s_farToNear = new();
+    static readonly Comparison<TransparentItem> s_farToNear = static (a, b) =>
+    {
+        int c = b.depth.CompareTo(a.depth);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
     readonly Dictionary<BatchKey, Batch> _batches = new();
     readonly List<BatchKey> _stale = new();
     int _frame;
@@ -143,7 +138,7 @@ internal sealed class DrawList
             shadows[shadowCount++] = m;
         }
 
-        Array.Sort(transparent, 0, transparentCount, s_farToNear);
+        transparent.AsSpan(0, transparentCount).Sort(s_farToNear);
         if (_frame % PurgeInterval == 0) PurgeIdleBatches();
     }
 

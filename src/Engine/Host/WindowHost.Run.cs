@@ -55,7 +55,7 @@ public static partial class WindowHost
                 EngineRuntime.Step(dt);
                 if (EngineRuntime.quitRequested) break;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                if (!RenderSystem.ClearsWindow()) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 EngineRuntime.Render();
                 TakePendingScreenshots();
                 bool shoot = options.screenshotPath is not null && frame >= options.screenshotFrame;

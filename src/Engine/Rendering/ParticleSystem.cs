@@ -181,6 +181,12 @@ public sealed class ParticleSystem : Component
         _emissionEnded = false;
         _lastPosition = transform.position;
         _rng = randomSeed != 0 ? randomSeed : (uint)Rng.Range(1, int.MaxValue);
+        // Room for a full cycle of particles up front, so playing does not grow the buffer frame after frame.
+        int burstTotal = 0;
+        foreach (var b in bursts) burstTotal += Math.Max(b.minCount, b.maxCount) * Math.Max(1, b.cycles);
+        double live = rateOverTime * Math.Max(startLifetime.min, startLifetime.max) * 1.25 + burstTotal * 2 + 8;
+        int capacity = (int)Math.Min(maxParticles, Math.Min(live, 100_000));
+        if (_particles.Length < capacity) Array.Resize(ref _particles, capacity);
     }
 
     /// <summary>One step of <paramref name="dt"/> seconds of the frame clock; true when the system just finished (stopped with no particle left).</summary>

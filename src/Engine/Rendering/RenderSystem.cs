@@ -63,6 +63,16 @@ public sealed partial class RenderSystem : EngineSystem
         return firstOnScreen;
     }
 
+    /// <summary>True when an enabled camera clears the whole window this frame, so the host need not.</summary>
+    internal static bool ClearsWindow()
+    {
+        var system = EngineSystems.Find<RenderSystem>();
+        if (system is null) return false;
+        foreach (var c in system.cameras)
+            if (c.targetTexture is null && c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) return true;
+        return false;
+    }
+
     /// <summary>The light the scene uses: <see cref="RenderSettings.sun"/> when it is enabled, else the first enabled light.</summary>
     internal Light? ActiveLight()
     {

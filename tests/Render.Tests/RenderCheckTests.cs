@@ -120,6 +120,20 @@ public sealed class RenderCheckTests
     }
 
     [RenderFact]
+    public void ACameraDrawnIntoATextureReadsBackTheRightWayUp()
+    {
+        var run = RenderRun.Of("render-check-target", 6);
+        Succeeded(run);
+        var path = Path.Combine(run.dataFolder, "target.txt");
+        Assert.True(File.Exists(path), run.output);
+        var samples = File.ReadAllLines(path).Select(l => l.Split(' ')).ToDictionary(
+            p => p[0], p => p.Skip(1).Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+        Assert.Equal([1f, 0f, 0f, 1f], samples["top"]);
+        Assert.Equal([0f, 1f, 0f, 1f], samples["bottom"]);
+        Assert.Equal([0f, 0f, 1f, 0f], samples["corner"]);
+    }
+
+    [RenderFact]
     public void DemoSceneShowsSkyGroundAndRunner()
     {
         var run = RenderRun.Of("render-demo", 30);
@@ -129,7 +143,7 @@ public sealed class RenderCheckTests
         Assert.True(top.b > top.r + 60 && top.b > 180, $"sky at the top {top}");
         var runner = p.Mean(p.width / 2, p.height * 0.62f, 3);
         Assert.True(runner.b > runner.r + 80 && runner.b > runner.g + 40, $"blue runner in the lower middle {runner}");
-        double grass = p.Fraction(0, (int)(p.height * 0.45), p.width / 8, (int)(p.height * 0.58), c => c.g > c.r + 30 && c.g > c.b + 30);
+        double grass = p.Fraction(0, (int)(p.height * 0.37), p.width / 8, (int)(p.height * 0.44), c => c.g > c.r + 30 && c.g > c.b + 30);
         Assert.True(grass > 0.5, $"grass along the left edge: {grass:P0} of the pixels");
     }
 }

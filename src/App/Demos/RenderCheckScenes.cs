@@ -20,6 +20,7 @@ internal static class RenderCheckScenes
         ("render-check-fov", "render check: a sphere at 60 and at 70 degrees of view", FieldOfView),
         ("render-check-particles", "render check: particles playing, then paused", Particles),
         ("render-check-shared", "render check: one shared material recoloured under two renderers", SharedMaterial),
+        ("render-check-target", "render check: a camera drawn into a texture and read back", Target),
     ];
 
     /// <summary>Runs <paramref name="steps"/> on the frames they name.</summary>
@@ -171,5 +172,36 @@ internal static class RenderCheckScenes
         stages.steps.Add((6, () => Capture("shared-before.png")));
         stages.steps.Add((7, () => left.sharedMaterial!.color = Color.green));
         stages.steps.Add((12, () => Capture("shared-after.png")));
+    }
+
+    static void Target(Scene scene)
+    {
+        // The window shows nothing in particular; a second camera, off to the side, sees a red box above a
+        // green one on a clear blue background and is read back into a CPU texture.
+        MakeCamera(Vector3.Zero, Quaternion.Identity, CameraClearFlags.SolidColor, Color.black);
+        var portrait = MakeCamera(new Vector3(100f, 0f, -5f), Quaternion.Identity, CameraClearFlags.SolidColor, new Color(0f, 0f, 1f, 0f));
+        portrait.tag = "Untagged";
+        portrait.enabled = false;
+        Box("Top", new Vector3(100f, 1f, 0f), 1.2f, Material.CreateUnlit(Color.red));
+        Box("Bottom", new Vector3(100f, -1f, 0f), 1.2f, Material.CreateUnlit(Color.green));
+        var stages = StagesOf("Stages");
+        stages.steps.Add((3, () =>
+        {
+            var picture = portrait.RenderToTexture2D(64, 96);
+            var sb = new StringBuilder();
+            if (picture is null)
+            {
+                sb.Append("none\n");
+            }
+            else
+            {
+                foreach (var (name, x, y) in new[] { ("top", 32, 24), ("bottom", 32, 72), ("corner", 2, 2) })
+                {
+                    var c = picture.GetPixel(x, y);
+                    sb.Append(CultureInfo.InvariantCulture, $"{name} {c.r:F3} {c.g:F3} {c.b:F3} {c.a:F3}\n");
+                }
+            }
+            File.WriteAllText(DataFolder.Combine("target.txt"), sb.ToString());
+        }));
     }
 }

@@ -39,8 +39,8 @@ public static class RenderDemoScene
 
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.tag = Camera.MainCameraTag;
-        camera.transform.position = new Vector3(0f, 3.6f, -6.5f);
-        camera.transform.rotation = Vec.Euler(13f, 0f, 0f);
+        camera.transform.position = new Vector3(0f, 3.2f, -5.2f);
+        camera.transform.rotation = Vec.Euler(16f, 0f, 0f);
         camera.farClipPlane = 250f;
 
         BuildGround();
@@ -202,10 +202,10 @@ public static class RenderDemoScene
         ps.rateOverTime = 22f;
         ps.startLifetime = new MinMax(0.6f, 1.0f);
         ps.startSpeed = new MinMax(0.3f, 0.9f);
-        ps.startSize = new MinMax(0.35f, 0.6f);
+        ps.startSize = new MinMax(0.25f, 0.45f);
         ps.force = new Vector3(0f, 0.4f, -3.5f);
         ps.drag = 0.8f;
-        ps.startColor = new MinMaxColor(new Color(0.86f, 0.76f, 0.60f, 0.8f), new Color(0.75f, 0.66f, 0.52f, 0.8f));
+        ps.startColor = new MinMaxColor(new Color(0.80f, 0.70f, 0.55f, 0.65f), new Color(0.70f, 0.60f, 0.47f, 0.65f));
         ps.sizeOverLifetime = FloatCurve.Linear(0.6f, 1.8f);
         ps.colorOverLifetime = Gradient.Fade(Color.white, 0.1f, 0.6f);
     }

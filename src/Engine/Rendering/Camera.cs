@@ -154,6 +154,28 @@ public sealed class Camera : Behaviour
         return EngineSystems.Get<RenderSystem>().RenderNow(this);
     }
 
+    /// <summary>
+    /// Draws this camera once into a temporary <paramref name="width"/> × <paramref name="height"/> picture and returns it
+    /// as a CPU texture (rows from the top; the background keeps the alpha of <see cref="backgroundColor"/>), for
+    /// pictures such as skin portraits. Null without a window. The camera's own target texture is left as it was.
+    /// </summary>
+    public Texture2D? RenderToTexture2D(int width, int height)
+    {
+        if (!RenderBackend.isReady) return null;
+        var saved = targetTexture;
+        var target = new RenderTexture(width, height, name + " capture");
+        try
+        {
+            targetTexture = target;
+            return Render() ? target.ReadPixels() : null;
+        }
+        finally
+        {
+            targetTexture = saved;
+            target.Release();
+        }
+    }
+
     internal override void EngineEnable() => EngineSystems.Get<RenderSystem>().Add(this);
     internal override void EngineDisable() => EngineSystems.Get<RenderSystem>().Remove(this);
 }

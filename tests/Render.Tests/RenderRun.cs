@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Kestrin.Render.Tests.App;
 
 namespace Kestrin.Render.Tests;
 
 /// <summary>
-/// Starts the game's executable under xvfb-run with a scene, a fixed frame clock and a fresh data folder, and
+/// Starts the game's executable (under xvfb-run when the tests have no display) with a scene, a fixed frame clock and a fresh data folder, and
 /// keeps what it left: the final screenshot, the pictures the scene saved and its probe points. Each scene runs
 /// once per test run; tests of the same scene share the result.
 /// </summary>
@@ -29,33 +30,32 @@ internal sealed class RenderRun
         var folder = Path.Combine(Path.GetTempPath(), "kestrin-render-tests", $"{scene}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
         var run = new RenderRun(folder);
-        var psi = new ProcessStartInfo(XvfbRun.Path!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[]
-        {
-            "-a", "-s", "-screen 0 1280x1024x24",
-            GameExecutable(), "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+        string[] args =
+        [
+            "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--screenshot", Path.Combine(folder, "final.png"), "--frame-time", "0.0166667",
             "--size", WindowSize, "--data-dir", run.dataFolder,
-        })
-        {
-            psi.ArgumentList.Add(a);
-        }
+        ];
+        var result = Display.available ? GameProcess.Run(args, timeoutSeconds: 90) : UnderXvfb(args);
+        run.exitCode = result.exitCode;
+        run.output = result.stdout + result.stderr;
+        return run;
+    }
+
+    /// <summary>Without a display: the game inside a virtual one of its own.</summary>
+    static GameProcess.Result UnderXvfb(string[] args)
+    {
+        var psi = new ProcessStartInfo(Display.xvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", Path.Combine(GameProcess.AppFolder, "kestrin"), .. args]) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The scene '{scene}' did not finish within 90 s.");
+            throw new TimeoutException($"kestrin {string.Join(' ', args)} did not finish within 90 s.");
         }
-        run.exitCode = process.ExitCode;
-        run.output = stdout.Result + stderr.Result;
-        return run;
+        return new GameProcess.Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
     public Picture Picture(string file)
@@ -78,30 +78,17 @@ internal sealed class RenderRun
         }
         return probes;
     }
-
-    /// <summary>src/App/bin/&lt;configuration&gt;/net10.0/kestrin of this checkout (built with the tests, which reference it).</summary>
-    static string GameExecutable()
-    {
-#if DEBUG
-        const string configuration = "Debug";
-#else
-        const string configuration = "Release";
-#endif
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kestrin.sln"))) dir = dir.Parent;
-        if (dir is null) throw new InvalidOperationException("The checkout (Kestrin.sln) was not found above the test folder.");
-        var exe = Path.Combine(dir.FullName, "src", "App", "bin", configuration, "net10.0", "kestrin");
-        if (!File.Exists(exe)) throw new FileNotFoundException("The game executable has not been built.", exe);
-        return exe;
-    }
 }
 
-/// <summary>Where xvfb-run is, if it is installed.</summary>
-internal static class XvfbRun
+/// <summary>Whether the tests run under a display, and where xvfb-run is (for making one when they do not).</summary>
+internal static class Display
 {
-    public static readonly string? Path = Find();
+    public static readonly bool available =
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    static string? Find()
+    public static readonly string? xvfbRun = FindXvfbRun();
+
+    static string? FindXvfbRun()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator))
         {
@@ -113,11 +100,12 @@ internal static class XvfbRun
     }
 }
 
-/// <summary>A test that needs a virtual display; skipped, saying why, when xvfb-run is not installed.</summary>
+/// <summary>A test that opens the game's window: under the display the tests run in, else under xvfb-run; skipped, saying why, when there is neither.</summary>
 public sealed class RenderFactAttribute : FactAttribute
 {
     public RenderFactAttribute()
     {
-        if (XvfbRun.Path is null) Skip = "xvfb-run is not installed (Debian package xvfb): render tests need a virtual display.";
+        if (!Display.available && Display.xvfbRun is null)
+            Skip = "No display and xvfb-run is not installed (Debian package xvfb): the render tests need a window.";
     }
 }

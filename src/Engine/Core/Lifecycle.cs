@@ -119,12 +119,13 @@ internal static class Lifecycle
         }
     }
 
+    /// <summary>The components of <paramref name="go"/> and of its active descendants, in hierarchy order.</summary>
     static void CollectComponents(GameObject go, List<Component> list)
     {
-        if (!go.activeSelf) return;
         list.AddRange(go._components);
         var children = go.transform._children;
-        for (int i = 0; i < children.Count; i++) CollectComponents(children[i].gameObject, list);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf) CollectComponents(children[i].gameObject, list);
     }
 
     static void Activate(List<Component> list)

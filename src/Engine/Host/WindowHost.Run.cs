@@ -30,6 +30,7 @@ public static partial class WindowHost
             return 3;
         }
         var input = new RaylibInputSource();
+        NativeAudio.Open();
         try
         {
             if (fit) FitToMonitor();
@@ -55,7 +56,7 @@ public static partial class WindowHost
                 EngineRuntime.Step(dt);
                 if (EngineRuntime.quitRequested) break;
                 Raylib.BeginDrawing();
-                if (!RenderSystem.ClearsWindow()) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                if (!RenderSystem.ClearsWindow()) Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
                 EngineRuntime.Render();
                 TakePendingScreenshots();
                 bool shoot = options.screenshotPath is not null && frame >= options.screenshotFrame;
@@ -72,6 +73,7 @@ public static partial class WindowHost
             ScreenCapture.pending.Clear();
             RenderBackend.Shutdown();
             GpuTextures.UnloadAll();
+            NativeAudio.Close();
             Raylib.CloseWindow();
         }
         return 0;

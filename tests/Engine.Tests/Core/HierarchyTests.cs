@@ -1,0 +1,86 @@
+using System.Numerics;
+using Kestrin.Engine;
+
+namespace Kestrin.Engine.Tests.Core;
+
+public sealed class HierarchyTests
+{
+    public HierarchyTests() => EngineRuntime.Reset();
+
+    sealed class Marker : ScriptBehaviour { }
+
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_placement_composes_parent_scale_rotation_and_position()
+    {
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(10, 0, 0);
+        parent.transform.rotation = Vec.Euler(0, 90, 0);
+        parent.transform.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform, false);
+        child.transform.localPosition = new Vector3(0, 0, 1);
+
+        // Yaw 90 turns forward (+Z) to the right (+X).
+        AssertNear(new Vector3(12, 0, 0), child.transform.position);
+        AssertNear(Vector3.UnitX, child.transform.forward);
+
+        child.transform.SetParent(null, true);
+        AssertNear(new Vector3(12, 0, 0), child.transform.position);
+        AssertNear(new Vector3(2, 2, 2), child.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(350f, 10f, 200f)]
+    [InlineData(80f, 270f, 5f)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Vec.Euler(x, y, z);
+        var back = Vec.Euler(Vec.ToEuler(q));
+        Assert.True(Vec.Angle(q, back) < 0.01f);
+    }
+
+    [Fact]
+    public void Find_walks_paths_and_search_respects_the_inactive_flag()
+    {
+        var root = new GameObject("root");
+        var a = new GameObject("a");
+        a.transform.SetParent(root.transform);
+        var b = new GameObject("b");
+        b.transform.SetParent(a.transform);
+        b.AddComponent<Marker>();
+        a.SetActive(false);
+
+        Assert.Same(b.transform, root.transform.Find("a/b"));
+        Assert.Null(root.transform.Find("b"));
+        Assert.Null(root.GetComponentInChildren<Marker>());
+        Assert.NotNull(root.GetComponentInChildren<Marker>(includeInactive: true));
+        Assert.Single(root.GetComponentsInChildren<Marker>(true));
+        Assert.Empty(root.GetComponentsInChildren<Marker>(false));
+        Assert.Null(GameObject.Find("b"));
+        a.SetActive(true);
+        Assert.Same(b, GameObject.Find("b"));
+        Assert.Same(b, GameObject.Find("root/a/b"));
+    }
+
+    [Fact]
+    public void Parenting_under_a_child_is_refused()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        b.transform.SetParent(a.transform);
+        Assert.Throws<InvalidOperationException>(() => a.transform.SetParent(b.transform));
+    }
+
+    [Fact]
+    public void Root_objects_keep_a_stable_order()
+    {
+        var names = new[] { "c", "a", "b" };
+        foreach (var n in names) new GameObject(n);
+        Assert.Equal(names, SceneManager.activeScene.GetRootGameObjects().Select(g => g.name).ToArray());
+    }
+}

@@ -46,14 +46,17 @@ static double Median(List<PhaseResult> runs, Func<PhaseResult, double> value)
 
 static PhaseResult RunChild(string phase, BenchOptions options)
 {
-    var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+    // Standard error is left out: the audio library complains there about the missing sound card.
+    var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in Environment.GetCommandLineArgs().Skip(1)) psi.ArgumentList.Add(a);
     psi.ArgumentList.Add("--phase");
     psi.ArgumentList.Add(phase);
     if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)) psi.ArgumentList.Insert(0, typeof(BenchOptions).Assembly.Location);
     using var p = Process.Start(psi)!;
+    var errors = p.StandardError.ReadToEndAsync();
     string output = p.StandardOutput.ReadToEnd();
     p.WaitForExit();
+    _ = errors.Result;
     foreach (var line in output.Split('\n'))
         if (line.StartsWith(PhaseResult.Prefix, StringComparison.Ordinal)) return PhaseResult.Parse(line);
     throw new InvalidOperationException($"The {phase} run printed no result (exit code {p.ExitCode}):\n{output}");

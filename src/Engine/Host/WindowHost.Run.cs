@@ -117,6 +117,7 @@ public static partial class WindowHost
             Log.Error($"The screenshot folder for '{path}' could not be made: {e.Message}");
             return;
         }
+        Rlgl.DrawRenderBatchActive(); // 2D calls wait in raylib's batch until the frame ends
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);

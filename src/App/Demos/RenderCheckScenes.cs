@@ -12,15 +12,15 @@ namespace Kestrin.App;
 /// </summary>
 internal static class RenderCheckScenes
 {
-    public static readonly (string name, string description, Action<Scene> build)[] All =
+    public static readonly (string name, string description, Action<Scene> build, bool withSdk)[] All =
     [
-        ("render-check-sky", "render check: the sky before and after a _TintColor change", Sky),
-        ("render-check-fog", "render check: fog colour on a far cube, none on a near one", Fog),
-        ("render-check-cube", "render check: a lit red cube in the middle, green on +X, blue on +Y", Cube),
-        ("render-check-fov", "render check: a sphere at 60 and at 70 degrees of view", FieldOfView),
-        ("render-check-particles", "render check: particles playing, then paused", Particles),
-        ("render-check-shared", "render check: one shared material recoloured under two renderers", SharedMaterial),
-        ("render-check-target", "render check: a camera drawn into a texture and read back", Target),
+        ("render-check-sky", "render check: the sky before and after a _TintColor change", Sky, false),
+        ("render-check-fog", "render check: fog colour on a far cube, none on a near one", Fog, false),
+        ("render-check-cube", "render check: a lit red cube in the middle, green on +X, blue on +Y", Cube, false),
+        ("render-check-fov", "render check: a sphere at 60 and at 70 degrees of view", FieldOfView, false),
+        ("render-check-particles", "render check: particles playing, then paused", Particles, false),
+        ("render-check-shared", "render check: one shared material recoloured under two renderers", SharedMaterial, false),
+        ("render-check-target", "render check: a camera drawn into a texture and read back", Target, false),
     ];
 
     /// <summary>Runs <paramref name="steps"/> on the frames they name.</summary>

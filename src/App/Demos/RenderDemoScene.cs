@@ -13,10 +13,10 @@ public static class RenderDemoScene
     public const string Name = "render-demo";
     public const int ObjectCount = 300;
 
-    /// <summary>The scenes of this file and of the render checks, for the scene table.</summary>
-    public static readonly (string name, string description, Action<Scene> build)[] Scenes =
+    /// <summary>The scenes of this file and of the render checks, for the scene table; none runs with the SDK hub.</summary>
+    public static readonly (string name, string description, Action<Scene> build, bool withSdk)[] Scenes =
     [
-        (Name, "ground, 300 objects, a capsule, fog, sky and three particle effects", Build),
+        (Name, "ground, 300 objects, a capsule, fog, sky and three particle effects", Build, false),
         .. RenderCheckScenes.All,
     ];
 

@@ -63,7 +63,7 @@ public sealed class I18nElement : BaseManager
     public void UpdateText()
     {
         var manager = ksManager?.i18nManager;
-        if (manager == null) return;
+        if (manager == null || _key.Length == 0) return; // an empty label has nothing to translate
         var translated = manager.GetString(_key, gameObject);
         if (usingRichText)
         {

@@ -61,6 +61,12 @@ public sealed class I18nManager : BaseManager
         return string.IsNullOrEmpty(text) ? key : text;
     }
 
+    /// <summary>The flag of <paramref name="lang"/>, or null when the icon set has none.</summary>
+    public Sprite? GetLangSprite(string lang) => i18NResourcesManager != null ? i18NResourcesManager.GetSprite(lang) : null;
+
+    /// <summary>The flag of the language in use (<see cref="GetLanguage"/>).</summary>
+    public Sprite? GetCurrentSprite() => GetLangSprite(GetLanguage());
+
     /// <summary>Language codes of the catalogue, in its order.</summary>
     public IEnumerable<string> GetLanguages() =>
         i18NResourcesManager != null ? i18NResourcesManager.i18ns.Keys : [];

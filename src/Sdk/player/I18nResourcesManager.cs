@@ -84,6 +84,9 @@ public sealed class I18nResourcesManager : BaseManager
     public Dictionary<string, string>? GetStrings(string lang) =>
         i18ns.TryGetValue(lang, out var table) ? table : null;
 
+    /// <summary>The flag of <paramref name="lang"/> ("Sprites/I18n/" + code), or null when there is none.</summary>
+    public Sprite? GetSprite(string lang) => Resources.Load<Sprite>(FlagsPrefix + lang);
+
     /// <summary>
     /// The text of <paramref name="key"/> in <paramref name="lang"/>. The key itself when the language has no
     /// table, or when the table lacks the key (logged, unless the table is empty).

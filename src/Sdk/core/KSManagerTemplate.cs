@@ -24,6 +24,8 @@ public static class KSManagerTemplate
         hub => AddManager<FBManager>(hub),
         hub => AddManager<FirebaseManager>(hub),
         hub => AddManager<PushNotificationManager>(hub),
+        PlayerManagersTemplate.AddLocalisation,
+        PlayerManagersTemplate.AddSettings,
     ];
 
     /// <summary>Builds the template with the configuration of the resource "KSConfigData" and registers it.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrin;
 using Kestrin.Engine;
+using Kestrin.Platform;
 
 namespace Kestrin.Toolhouse;
 
@@ -105,12 +106,7 @@ public sealed class SettingsDebugWindow : ScriptBehaviour
         if (pwdInput.textComponent != null) pwdInput.textComponent.color = colour;
     }
 
-    static void ShowMediationDebugger()
-    {
-        var ads = hub?.adsManager as AdsManager;
-        if (ads != null) ads.ShowMediationDebugger();
-        else Log.Warning("[Toolhouse] Debug : no advert manager is running; the mediation debugger cannot open.");
-    }
+    static void ShowMediationDebugger() => MediationSdk.ShowMediationDebugger();
 
     // ---- A/B sample page ----
 

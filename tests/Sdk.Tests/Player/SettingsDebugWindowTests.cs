@@ -253,14 +253,15 @@ public sealed class SettingsDebugWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_mediation_debugger_button_asks_the_advert_manager()
+    public void The_mediation_debugger_button_opens_the_mediation_sdk_debugger()
     {
         var hub = Start();
-        var ads = (AdsManager)hub.hub.adsManager!;
         Open(hub);
         Unlock(hub);
+        Assert.False(Kestrin.Platform.MediationDebugger.isShowing);
         hub.debug.bMaxDebugger.onClick.Invoke();
-        Assert.Equal(1, ads.debuggerCalls);
+        Assert.True(Kestrin.Platform.MediationDebugger.isShowing);
+        Kestrin.Platform.MediationDebugger.Hide();
     }
 
     [Fact]

@@ -40,7 +40,6 @@ internal sealed class SettingsTestHub : IDisposable
     public void Restart(Action<KSConfig>? configure = null)
     {
         hub = env.Restart(Config(configure));
-        Resources.contentRoot = _contentRoot;
     }
 
     public SettingsWindow window => hub.settingManager!.settingsWindow!;
@@ -60,6 +59,8 @@ internal sealed class SettingsTestHub : IDisposable
     public void Dispose()
     {
         env.Dispose();
+        Kestrin.Platform.Haptics.Reset();
+        Kestrin.Platform.MediationDebugger.Hide();
         Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         Environment.SetEnvironmentVariable("LC_ALL", _oldLocale);
     }

@@ -111,16 +111,17 @@ public sealed class SettingsWindowTests : IDisposable
     public void A_vibration_switch_stores_the_choice_and_taps_only_when_switched_on()
     {
         var hub = Start();
-        var haptics = hub.hub.vibrationManager!;
+        var taps = new List<string>();
+        Kestrin.Platform.Haptics.played += e => taps.Add(e.pattern);
         hub.Show();
 
         hub.window.bVibration.isOn = false;
         Assert.False(hub.data.GetVibration());
-        Assert.Empty(haptics.calls);
+        Assert.Empty(taps);
 
         hub.window.bVibration.isOn = true;
         Assert.True(hub.data.GetVibration());
-        Assert.Equal(["LightImpact-"], haptics.calls);
+        Assert.Equal(["LightImpact"], taps);
     }
 
     [Theory]

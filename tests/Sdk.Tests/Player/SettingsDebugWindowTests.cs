@@ -258,10 +258,9 @@ public sealed class SettingsDebugWindowTests : IDisposable
         var hub = Start();
         Open(hub);
         Unlock(hub);
-        Assert.False(Kestrin.Platform.MediationDebugger.isShowing);
+        Assert.False(Kestrin.Platform.MediationSdk.IsMediationDebuggerShowing());
         hub.debug.bMaxDebugger.onClick.Invoke();
-        Assert.True(Kestrin.Platform.MediationDebugger.isShowing);
-        Kestrin.Platform.MediationDebugger.Hide();
+        Assert.True(Kestrin.Platform.MediationSdk.IsMediationDebuggerShowing());
     }
 
     [Fact]

@@ -60,7 +60,6 @@ internal sealed class SettingsTestHub : IDisposable
     {
         env.Dispose();
         Kestrin.Platform.Haptics.Reset();
-        Kestrin.Platform.MediationDebugger.Hide();
         Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         Environment.SetEnvironmentVariable("LC_ALL", _oldLocale);
     }

@@ -8,6 +8,7 @@ internal static class DemoScenes
     public static readonly (string name, string description, Action<Scene> build)[] All =
     [
         ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build),
+        ("settings", "the SDK settings window walked through its pages and the debug window", SettingsDemoScene.Build),
     ];
 
     public static Action<Scene>? Find(string name)

@@ -225,7 +225,7 @@ public sealed class SettingsDebugWindow : ScriptBehaviour
 
     string CurrentInterstitialDelay()
     {
-        var ads = hub?.adsManager as AdsManager;
+        var ads = hub?.adsManager;
         float overrideDelay = ads != null ? ads.delayInterstitialOverride : -1f;
         return Format(overrideDelay >= 0f ? overrideDelay : hub?.ksConfig.InterstitialInterval ?? 0f);
     }
@@ -233,7 +233,7 @@ public sealed class SettingsDebugWindow : ScriptBehaviour
     void SetInterstitialDelay(string typed)
     {
         if (!TryParseNumber(typed, out float seconds)) { RefuseInput(NotANumberMessage); return; }
-        var ads = hub?.adsManager as AdsManager;
+        var ads = hub?.adsManager;
         if (ads == null)
         {
             Log.Warning("[Toolhouse] Debug : no advert manager is running; the interstitial delay was not changed.");

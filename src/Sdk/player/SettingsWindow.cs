@@ -124,7 +124,7 @@ public class SettingsWindow : ScriptBehaviour
         bCloseBlackBG.onClick.AddListener(Hide);
         bDataPrivacy.onClick.AddListener(() =>
         {
-            var ads = ksManager?.adsManager as AdsManager;
+            var ads = ksManager?.adsManager;
             if (ads != null) ads.DisplayGDPR();
             else Log.Warning("[Toolhouse] Settings : no advert manager is running; the data-privacy screen cannot open.");
         });

@@ -131,7 +131,7 @@ public sealed class SettingsDebugWindowTests : IDisposable
     public void The_interstitial_delay_tool_shows_the_interval_in_use_and_stores_a_typed_override()
     {
         var hub = Start();
-        var ads = (AdsManager)hub.hub.adsManager!;
+        var ads = hub.hub.adsManager!;
         Open(hub);
         Unlock(hub);
         var tool = Tool(hub, SettingsDebugWindow.InterstitialDelayTool);
@@ -158,7 +158,7 @@ public sealed class SettingsDebugWindowTests : IDisposable
     public void A_value_that_cannot_be_used_is_refused_with_a_visible_message_and_nothing_is_stored(string toolTitle, string typed, string message)
     {
         var hub = Start();
-        var ads = (AdsManager)hub.hub.adsManager!;
+        var ads = hub.hub.adsManager!;
         Open(hub);
         Unlock(hub);
 

@@ -237,12 +237,21 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_data_privacy_button_asks_the_advert_manager_for_its_privacy_screen()
+    public void The_data_privacy_button_opens_the_advert_manager_privacy_entry()
     {
         var hub = Start();
         hub.Show();
-        var ads = (AdsManager)hub.hub.adsManager!;
-        hub.window.bDataPrivacy.onClick.Invoke();
-        Assert.Equal(1, ads.gdprCalls);
+        var opened = new List<string>();
+        Application.urlOpened += opened.Add;
+        try
+        {
+            // Outside the consent region (the advert SDK has not reported one) the entry is the privacy page.
+            hub.window.bDataPrivacy.onClick.Invoke();
+        }
+        finally
+        {
+            Application.urlOpened -= opened.Add;
+        }
+        Assert.Equal([AdsManager.DATA_PRIVACY_URL], opened);
     }
 }

@@ -16,6 +16,7 @@ public static class PlayerManagersTemplate
     /// <summary>The settings manager with the default window template.</summary>
     public static void AddSettings(Transform hub)
     {
+        SettingsIcons.Register();
         var manager = KSManagerTemplate.AddManager<SettingManager>(hub);
         manager.defaultSettingsWindowTemplate = SettingsWindowTemplate.Build();
     }

@@ -41,7 +41,7 @@ public static class SettingsDebugWindowTemplate
     {
         var card = Card(layer, "ToolPage", new Vector2(1040, 1900), "Debug tools", out _);
         debug.cheatsWindow = card.gameObject;
-        debug.bClose = IconButton(card.transform, "Close", "Close", "✕", new Vector2(130, 130), new Color(1, 1, 1, 0.22f), Color.white);
+        debug.bClose = IconButton(card.transform, "Close", SettingsIcons.Close, "✕", new Vector2(130, 130), new Color(1, 1, 1, 0.22f), Color.white);
         Place(debug.bClose.rectTransform, new Vector2(1f, 1f), new Vector2(-35, -35), new Vector2(130, 130));
 
         var scroll = UiFactory.ScrollView(card.transform, "Tools", vertical: true, new Vector2(940, 1620));

@@ -17,11 +17,8 @@ internal static class SettingsUi
     public static readonly Color Off = new(0.9f, 0.2f, 0.22f, 1f);
     public static readonly Color Warning = new(0.85f, 0.16f, 0.16f, 1f);
 
-    /// <summary>Where the icon set keeps its sprites.</summary>
-    public const string IconsPrefix = "Sprites/Icons/";
-
-    /// <summary>Icon of the set drawn for the SDK windows, by name; null when the set does not have it.</summary>
-    public static Sprite? Icon(string name) => Resources.Load(IconsPrefix + name) as Sprite;
+    /// <summary>An icon of the set by name; null when the set does not have it.</summary>
+    public static Sprite? Icon(string name) => Resources.Load(IconSet.IconFolder + name) as Sprite;
 
     /// <summary>A rectangle under <paramref name="parent"/> anchored and pivoted at <paramref name="anchor"/>, moved by <paramref name="position"/>.</summary>
     public static RectTransform Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size)

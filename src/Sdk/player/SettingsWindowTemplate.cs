@@ -32,7 +32,7 @@ public static class SettingsWindowTemplate
         window.bCloseBlackBG.pressedScale = 1f;
 
         var card = SettingsUi.Card(root.transform, "Card", s_cardSize, "Settings", out _);
-        window.bClose = IconButton(card.transform, "Close", "Close", "✕", new Vector2(130, 130), new Color(1, 1, 1, 0.22f), Color.white);
+        window.bClose = IconButton(card.transform, "Close", SettingsIcons.Close, "✕", new Vector2(130, 130), new Color(1, 1, 1, 0.22f), Color.white);
         Place(window.bClose.rectTransform, new Vector2(1f, 1f), new Vector2(-35, -35), new Vector2(130, 130));
 
         var main = UiFactory.Node(card.transform, "Main");
@@ -60,12 +60,12 @@ public static class SettingsWindowTemplate
         column.childAlignment = TextAnchor.UpperCenter;
         window.panelBts = rows.gameObject;
 
-        window.soundEffectsParent = VolumeRow(rows, "SoundEffects", "Sound", "Sound", out window.bSoundEffect, out window.sSoundEffect);
-        window.soundMusicParent = VolumeRow(rows, "Music", "Music", "Music", out window.bSoundMusic, out window.sSoundMusic);
+        window.soundEffectsParent = VolumeRow(rows, "SoundEffects", "Sound", SettingsIcons.Sound, out window.bSoundEffect, out window.sSoundEffect);
+        window.soundMusicParent = VolumeRow(rows, "Music", "Music", SettingsIcons.Music, out window.bSoundMusic, out window.sSoundMusic);
 
         // The whole vibration row is its switch, so hiding the switch hides the row.
         var vibration = RowCard(rows, "Vibration");
-        window.bVibration = IconToggle(vibration, "Vibration", "Vibration", switchOnRow: true);
+        window.bVibration = IconToggle(vibration, "Vibration", SettingsIcons.Vibration, switchOnRow: true);
         RowLabel(vibration, "Vibration", new Vector2(190, 0), 560);
 
         var langRow = RowCard(rows, "Language");
@@ -77,8 +77,9 @@ public static class SettingsWindowTemplate
         window.iLang.preserveAspect = true;
         window.iLang.raycastTarget = false;
         RowLabel(langRow, "Language", new Vector2(190, 0), 600);
-        var chevron = UiFactory.Label(langRow.transform, "Chevron", "›", 90, Muted, TextAnchor.MiddleCenter, new Vector2(100, RowHeight));
-        Place(chevron.rectTransform, new Vector2(1f, 0.5f), new Vector2(-10, 6), new Vector2(100, RowHeight));
+        var chevron = UiFactory.Picture(langRow.transform, "Chevron", Icon(SettingsIcons.Chevron), Muted, new Vector2(80, 80));
+        Place(chevron.rectTransform, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(80, 80));
+        chevron.raycastTarget = false;
 
         var privacy = TextButton(main.transform, "DataPrivacy", "Data privacy", new Vector2(720, 150), Accent);
         Place(privacy.rectTransform, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(720, 150));
@@ -116,19 +117,9 @@ public static class SettingsWindowTemplate
         if (switchOnRow) toggle.pressedScale = 0.97f;
         var bg = UiFactory.Picture(node.transform, "Background", UiFactory.knobSprite ?? UiFactory.buttonSprite, Accent);
         bg.rectTransform.Stretch();
-        var sprite = Icon(icon);
-        if (sprite is not null)
-        {
-            var img = UiFactory.Picture(bg.transform, "Icon", sprite, Color.white, new Vector2(90, 90));
-            img.raycastTarget = false;
-        }
-        else
-        {
-            var glyph = UiFactory.Label(bg.transform, "Glyph", IconGlyph(icon), 70, Color.white);
-            glyph.rectTransform.Stretch();
-        }
-        var off = UiFactory.Picture(node.transform, "Off", Icon("Off"), Off, new Vector2(150, 18));
-        if (off.sprite is null) off.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        var img = UiFactory.Picture(bg.transform, "Icon", Icon(icon), Color.white, new Vector2(100, 100));
+        img.raycastTarget = false;
+        var off = UiFactory.Picture(node.transform, "Off", Icon(SettingsIcons.Off), Off, new Vector2(150, 150));
         off.raycastTarget = false;
         toggle.targetGraphic = switchOnRow ? row.GetComponent<Image>() : bg;
         toggle.graphic = off;
@@ -136,13 +127,6 @@ public static class SettingsWindowTemplate
         off.color = off.color.WithAlpha(0f);
         return toggle;
     }
-
-    static string IconGlyph(string icon) => icon switch
-    {
-        "Music" => "♪",
-        "Vibration" => "≋",
-        _ => "♫",
-    };
 
     static GameObject VolumeRow(RectTransform parent, string name, string labelKey, string icon, out Toggle toggle, out Slider slider)
     {

@@ -6,12 +6,13 @@ namespace Kestrin.App;
 
 /// <summary>
 /// The SDK's settings window over a plain backdrop, walked through its pages on a fixed timeline of real
-/// time: main page (0 s), language page (from 1 s), main page again (from 2 s), the debug window's code page
-/// after two quick presses on the version label (from 3.15 s), its tool page once the code is entered (from 4 s).
-/// The language is the stored one, or on a first launch the system's.
+/// time: main page (0 s) with the music switched off at 0.25 s, language page (from 1 s), main page again
+/// (from 2 s), the debug window's code page after two quick presses on the version label (from 3.15 s), its
+/// tool page once the code is entered (from 4 s). The language is the stored one, or on a first launch the system's.
 /// </summary>
 internal static class SettingsDemoScene
 {
+    public const float MusicOffAt = 0.25f;
     public const float LanguagePageAt = 1f;
     public const float MainPageAgainAt = 2f;
     public const float FirstVersionPressAt = 3f;
@@ -60,22 +61,26 @@ internal static class SettingsDemoScene
             float t = Time.unscaledTime - _startedAt;
             switch (_step)
             {
-                case 0 when t >= LanguagePageAt:
+                case 0 when t >= MusicOffAt:
+                    window.bSoundMusic.isOn = false;
+                    _step++;
+                    break;
+                case 1 when t >= LanguagePageAt:
                     window.bLang.onClick.Invoke();
                     _step++;
                     break;
-                case 1 when t >= MainPageAgainAt:
+                case 2 when t >= MainPageAgainAt:
                     var current = KSManager.instance!.i18nManager!.GetLanguage();
                     foreach (var selector in window.langSelectors)
                         if (selector.lang == current) selector.bLang.onClick.Invoke();
                     _step++;
                     break;
-                case 2 when t >= FirstVersionPressAt:
-                case 3 when t >= SecondVersionPressAt:
+                case 3 when t >= FirstVersionPressAt:
+                case 4 when t >= SecondVersionPressAt:
                     window.bVersion.onClick.Invoke();
                     _step++;
                     break;
-                case 4 when t >= CodeEnteredAt:
+                case 5 when t >= CodeEnteredAt:
                     window.debugWindow.pwdInput.text = KSManager.instance!.ksConfig.gameKsId ?? "";
                     window.debugWindow.bPwdOk.onClick.Invoke();
                     _step++;

@@ -12,7 +12,7 @@ namespace Kestrin.Toolhouse;
 public static class SettingsWindowTemplate
 {
     public const int SortingOrder = 500;
-    static readonly Vector2 s_cardSize = new(1080, 1760);
+    static readonly Vector2 s_cardSize = new(1080, 1600);
     const float RowWidth = 960;
     const float RowHeight = 170;
 
@@ -82,11 +82,11 @@ public static class SettingsWindowTemplate
         chevron.raycastTarget = false;
 
         var privacy = TextButton(main.transform, "DataPrivacy", "Data privacy", new Vector2(720, 150), Accent);
-        Place(privacy.rectTransform, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(720, 150));
+        Place(privacy.rectTransform, new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(720, 150));
         window.bDataPrivacy = privacy;
 
         var versionArea = HitArea(main.transform, "Version", new Vector2(900, 110));
-        Place(versionArea.rectTransform, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(900, 110));
+        Place(versionArea.rectTransform, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(900, 110));
         window.bVersion = versionArea.gameObject.AddComponent<Button>();
         window.bVersion.targetGraphic = versionArea;
         window.bVersion.pressedScale = 1f;
@@ -134,8 +134,8 @@ public static class SettingsWindowTemplate
         var t = IconToggle(row, name, icon);
         toggle = t;
         RowLabel(row, labelKey, new Vector2(190, 0), 300);
-        slider = UiFactory.Slider(row.transform, "Volume", 0, 10, 10, new Vector2(420, 90), wholeNumbers: true);
-        Place(slider.rectTransform, new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(420, 90));
+        slider = UiFactory.Slider(row.transform, "Volume", 0, 10, 10, new Vector2(400, 90), wholeNumbers: true);
+        Place(slider.rectTransform, new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(400, 90));
         return row.gameObject;
     }
 

@@ -19,11 +19,11 @@ public sealed class I18nElementTests : IDisposable
     [Fact]
     public void A_label_shows_the_translation_of_its_initial_text_and_registers()
     {
-        var label = Label<Text>("Play");
+        var label = Label<Text>("PLAY");
 
-        Assert.Equal("Jouer", label.text);
+        Assert.Equal("JOUER", label.text);
         var element = label.GetComponent<I18nElement>()!;
-        Assert.Equal("Play", element.key);
+        Assert.Equal("PLAY", element.key);
         Assert.False(element.usingRichText);
         Assert.Contains(element, _hub.i18n.elements);
     }
@@ -31,9 +31,9 @@ public sealed class I18nElementTests : IDisposable
     [Fact]
     public void Changing_language_rewrites_every_registered_label_and_raises_onChange_once()
     {
-        var play = Label<Text>("Play");
+        var play = Label<Text>("PLAY");
         var music = Label<Text>("Music");
-        var rich = Label<RichText>("Skip level");
+        var rich = Label<RichText>("SKIP LEVEL");
         int changes = 0;
         string? seenWhenRaised = null;
         _hub.i18n.onChange += () => { changes++; seenWhenRaised = music.text; };
@@ -42,9 +42,9 @@ public sealed class I18nElementTests : IDisposable
 
         Assert.Equal(1, changes);
         Assert.Equal("Musik", seenWhenRaised);
-        Assert.Equal("Spielen", play.text);
+        Assert.Equal("SPIELEN", play.text);
         Assert.Equal("Musik", music.text);
-        Assert.Equal("Level überspringen", rich.text);
+        Assert.Equal("LEVEL ÜBERSPRINGEN", rich.text);
         Assert.True(rich.GetComponent<I18nElement>()!.usingRichText);
     }
 
@@ -69,7 +69,7 @@ public sealed class I18nElementTests : IDisposable
     [Fact]
     public void A_destroyed_label_unregisters_and_is_left_alone_by_later_changes()
     {
-        var kept = Label<Text>("Play");
+        var kept = Label<Text>("PLAY");
         var gone = Label<Text>("Back");
         var goneElement = gone.GetComponent<I18nElement>()!;
 
@@ -79,7 +79,7 @@ public sealed class I18nElementTests : IDisposable
 
         Assert.DoesNotContain(goneElement, _hub.i18n.elements);
         Assert.Single(_hub.i18n.elements);
-        Assert.Equal("Gioca", kept.text);
+        Assert.Equal("GIOCA", kept.text);
     }
 
     [Fact]

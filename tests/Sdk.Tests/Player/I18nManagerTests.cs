@@ -43,7 +43,7 @@ public sealed class I18nManagerTests : IDisposable
 
         Assert.Equal("ES", hub.data.GetLanguage());
         Assert.Equal("ES", hub.i18n.GetLanguage());
-        Assert.Equal("Jugar", hub.i18n.GetString("Play"));
+        Assert.Equal("JUGAR", hub.i18n.GetString("PLAY"));
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class I18nManagerTests : IDisposable
 
         Assert.Equal("JA", hub.data.GetLanguage());
         Assert.Equal("EN", hub.i18n.GetLanguage());
-        Assert.Equal("Play", hub.i18n.GetString("Play"));
+        Assert.Equal("PLAY", hub.i18n.GetString("PLAY"));
         Assert.DoesNotContain(hub.log.Entries, e => e.level == LogLevel.Error);
     }
 
@@ -69,7 +69,7 @@ public sealed class I18nManagerTests : IDisposable
         Assert.Equal("TR", hub.data.GetLanguage());
         Assert.Equal("TR", hub.i18n.GetLanguage());
         Assert.Equal("Ayarlar", hub.i18n.GetString("Settings"));
-        Assert.Equal("Oyna", hub.i18n.GetString("Play"));
+        Assert.Equal("OYNA", hub.i18n.GetString("PLAY"));
     }
 
     [Fact]

@@ -46,7 +46,8 @@ public sealed class ShippedTranslationTablesTests : IDisposable
     [InlineData("DE", "Vibration", "Vibration")]
     [InlineData("RU", "Music", "Музыка")]
     [InlineData("TR", "No thanks", "Hayır, teşekkürler")]
-    [InlineData("PT", "Play", "Jogar")]
+    [InlineData("PT", "PLAY", "JOGAR")]
+    [InlineData("TR", "SKIP LEVEL", "SEVİYEYİ GEÇ")]
     public void Game_and_base_texts_are_both_translated(string lang, string key, string expected)
     {
         Assert.Equal(expected, _hub.catalogue.GetString(key, lang));

@@ -221,12 +221,11 @@ public sealed class SettingsWindowTests : IDisposable
     [InlineData(1000, 1000, 0f)]
     public void The_canvas_scaler_follows_the_screen_orientation(int width, int height, float match)
     {
-        var hub = Start();
         Screen.width = width;
         Screen.height = height;
         try
         {
-            hub.window.UpdateCanvasScaler();
+            var hub = Start();
             Assert.Equal(match, hub.window.GetComponentInParent<CanvasScaler>(true)!.matchWidthOrHeight);
         }
         finally

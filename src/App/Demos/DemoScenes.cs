@@ -9,6 +9,7 @@ internal static class DemoScenes
     [
         ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build),
         ("ui-demo", "the widget gallery: every widget, the icon set and the flags", UiDemoScene.Build),
+        ("ads-demo", "test adverts over a game view; KESTRIN_ADS_DEMO=interstitial, rewarded, banner, consent or debugger", AdsDemoScene.Build),
         ("settings", "the SDK settings window walked through its pages and the debug window", SettingsDemoScene.Build),
     ];
 

@@ -80,8 +80,10 @@ internal static class Lifecycle
         }
         else
         {
-            var list = new List<Component>();
-            CollectComponents(go, list);
+            // The object itself may just have been switched off: take its components whatever its own flag says.
+            var list = new List<Component>(go._components);
+            var children = go.transform._children;
+            for (int i = 0; i < children.Count; i++) CollectComponents(children[i].gameObject, list);
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Kestrin.Render.Tests.App;
-using Raylib_cs;
 
 namespace Kestrin.Render.Tests.Settings;
 
@@ -13,15 +12,14 @@ internal sealed class SettingsShot
 {
     public const int Width = 624;
     public const int Height = 1344;
-    public const float FrameSeconds = 0.05f;
 
     static readonly ConcurrentDictionary<string, Lazy<SettingsShot>> s_shots = new();
 
-    readonly Color[] _pixels;
+    readonly Picture _picture;
 
-    SettingsShot(Color[] pixels, string file)
+    SettingsShot(Picture picture, string file)
     {
-        _pixels = pixels;
+        _picture = picture;
         this.file = file;
     }
 
@@ -42,41 +40,20 @@ internal sealed class SettingsShot
              "--frame-time", "0.05", "--size", $"{Width}x{Height}", "--data-dir", Path.Combine(folder, "data")],
             new Dictionary<string, string?> { ["LC_ALL"] = locale });
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
-        var image = Raylib.LoadImage(file);
-        try
-        {
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-            var pixels = new Color[Width * Height];
-            for (int y = 0; y < Height; y++)
-                for (int x = 0; x < Width; x++)
-                    pixels[y * Width + x] = Raylib.GetImageColor(image, x, y);
-            return new SettingsShot(pixels, file);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var picture = Picture.Load(file);
+        Assert.Equal((Width, Height), (picture.width, picture.height));
+        return new SettingsShot(picture, file);
     }
 
     /// <summary>The colour at a pixel, rows from the top.</summary>
-    public (int r, int g, int b) At(int x, int y)
-    {
-        var c = _pixels[y * Width + x];
-        return (c.R, c.G, c.B);
-    }
+    public (int r, int g, int b) At(int x, int y) => _picture[x, y];
 
     public static bool Near((int r, int g, int b) c, (int r, int g, int b) expected, int tolerance = 24) =>
         Math.Abs(c.r - expected.r) <= tolerance && Math.Abs(c.g - expected.g) <= tolerance && Math.Abs(c.b - expected.b) <= tolerance;
 
     /// <summary>Pixels of the box [x0, x1) × [y0, y1) near <paramref name="colour"/>.</summary>
-    public int Count(int x0, int y0, int x1, int y1, (int r, int g, int b) colour, int tolerance = 24)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (Near(At(x, y), colour, tolerance)) n++;
-        return n;
-    }
+    public int Count(int x0, int y0, int x1, int y1, (int r, int g, int b) colour, int tolerance = 24) =>
+        (int)Math.Round(_picture.Fraction(x0, y0, x1, y1, c => Near(c, colour, tolerance)) * (x1 - x0) * (y1 - y0));
 
     /// <summary>Pixels of the box that differ from the same pixels of <paramref name="other"/> by more than a few levels.</summary>
     public int Differences(SettingsShot other, int x0, int y0, int x1, int y1)

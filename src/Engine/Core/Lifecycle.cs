@@ -80,10 +80,9 @@ internal static class Lifecycle
         }
         else
         {
-            // The object itself may just have been switched off: take its components whatever its own flag says.
-            var list = new List<Component>(go._components);
-            var children = go.transform._children;
-            for (int i = 0; i < children.Count; i++) CollectComponents(children[i].gameObject, list);
+            // The object itself may just have been switched off: its own components are taken whatever its flag says.
+            var list = new List<Component>();
+            CollectComponents(go, list);
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];

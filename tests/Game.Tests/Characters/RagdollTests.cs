@@ -10,7 +10,7 @@ public class RagdollTests
     public RagdollTests() => EngineRuntime.Reset();
 
     /// <summary>A joint's two ends and its limits, with the pivot as seen from the parent in the rest pose.</summary>
-    sealed record JointWatch(CharacterJoint joint, Transform child, Transform parent, Vector3 pivotInParent, LimbSpec spec);
+    sealed record JointWatch(CharacterJoint joint, Transform child, Transform parent, Vector3 pivotInParent, LimbSpec limb);
 
     static (CharacterParts parts, Rigidbody rootBody, List<JointWatch> joints) Runner(SkinLook look)
     {
@@ -120,8 +120,8 @@ public class RagdollTests
         {
             var (swing, twist) = Bend(w);
             float tolerance = 15f;   // the limits are soft: they give a little under load
-            Assert.True(swing <= MathF.Max(w.spec.swingForward, w.spec.swingSide) + tolerance, $"{w.spec.bone} swings {swing:0.0}°");
-            Assert.True(twist >= w.spec.twistLow - tolerance && twist <= w.spec.twistHigh + tolerance, $"{w.spec.bone} twists {twist:0.0}°");
+            Assert.True(swing <= MathF.Max(w.limb.swingForward, w.limb.swingSide) + tolerance, $"{w.limb.bone} swings {swing:0.0}°");
+            Assert.True(twist >= w.limb.twistLow - tolerance && twist <= w.limb.twistHigh + tolerance, $"{w.limb.bone} twists {twist:0.0}°");
         }
     }
 

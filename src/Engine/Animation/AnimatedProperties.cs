@@ -3,7 +3,8 @@ namespace Kestrin.Engine;
 /// <summary>
 /// Named float and colour properties a clip can animate. A binder receives the target object once, when a
 /// player first binds the clip, and returns the setter to call each frame (or null when the object has no such
-/// property). For example a renderer module registers "material.color" to write its material's colour.
+/// property). Without a registration, "material.NAME" animates the named colour or float of the object's
+/// renderer's own material ("material._Color", "material._TintColor", "material._Rotation").
 /// </summary>
 public static class AnimatedProperties
 {
@@ -30,17 +31,25 @@ public static class AnimatedProperties
         lock (s_colors) return s_colors.ContainsKey(property);
     }
 
+    const string MaterialPrefix = "material.";
+
     internal static Action<float>? BindFloat(GameObject target, string property)
     {
         Func<GameObject, Action<float>?>? binder;
         lock (s_floats) s_floats.TryGetValue(property, out binder);
-        return binder?.Invoke(target);
+        if (binder is not null) return binder(target);
+        if (!property.StartsWith(MaterialPrefix, StringComparison.Ordinal) || target.GetComponent<Renderer>() is not { } r) return null;
+        int id = Shader.PropertyToID(property[MaterialPrefix.Length..]);
+        return v => r.material?.SetFloat(id, v);
     }
 
     internal static Action<Color>? BindColor(GameObject target, string property)
     {
         Func<GameObject, Action<Color>?>? binder;
         lock (s_colors) s_colors.TryGetValue(property, out binder);
-        return binder?.Invoke(target);
+        if (binder is not null) return binder(target);
+        if (!property.StartsWith(MaterialPrefix, StringComparison.Ordinal) || target.GetComponent<Renderer>() is not { } r) return null;
+        int id = Shader.PropertyToID(property[MaterialPrefix.Length..]);
+        return c => r.material?.SetColor(id, c);
     }
 }

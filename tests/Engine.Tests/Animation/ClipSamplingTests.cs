@@ -116,6 +116,24 @@ public class ClipSamplingTests
     }
 
     [Fact]
+    public void Material_colours_and_floats_animate_on_the_renderers_own_material()
+    {
+        var (root, arm) = Rig();
+        var shared = Material.CreateLit(Color.white, "Shared");
+        var renderer = arm.gameObject.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = shared;
+        var clip = new AnimationClip("Glow") { interpolation = Interpolation.Linear };
+        clip.AddColor("Body/Arm", "material._Color", (0f, Color.black), (1f, Color.red));
+        clip.AddFloat("Body/Arm", "material._Rotation", (0f, 0f), (1f, 30f));
+
+        clip.SampleAnimation(root, 0.5f);
+
+        Assert.Equal(new Color(0.5f, 0f, 0f, 1f), renderer.sharedMaterial!.color);
+        Assert.Equal(15f, renderer.sharedMaterial.GetFloat("_Rotation"), 4);
+        Assert.Equal(Color.white, shared.color);   // the shared material is left alone
+    }
+
+    [Fact]
     public void Missing_paths_and_unknown_properties_are_skipped()
     {
         var (root, arm) = Rig();

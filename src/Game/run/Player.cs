@@ -159,6 +159,8 @@ public class Player : Movable
             parts.Canon?.SetActive(true);
         }
 
+        if (_isAllies) Clone.SpawnCrowd(this);
+
         if (_isProtected)
         {
             var pos = transform.position + (deltaplane ? Vector3.Zero : Vector3.UnitY);

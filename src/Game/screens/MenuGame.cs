@@ -155,7 +155,7 @@ public class MenuGame : AMenu
     protected override void Update()
     {
         var ads = KSMANAGER?.adsManager;
-        bSkip.interactable = ads is not null && ads.IsRewardedReady();
+        bSkip.interactable = ads is not null && ads.IsRewardedAdReady();
         var p = PLAYER;
         if (!p) return;
         float gauge = Gauge.value;

@@ -57,6 +57,8 @@ internal static class Launcher
             }
             SceneManager.RegisterScene(sceneName, build);
             EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
+            // The SDK hub exists before the first scene and lives across scene loads.
+            Kestrin.Toolhouse.KSBootstrapper.ExecuteKSManager();
             SceneManager.LoadScene(sceneName);
 
             if (cl.headless)

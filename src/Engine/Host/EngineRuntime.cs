@@ -25,6 +25,7 @@ public static class EngineRuntime
         {
             Time.BeginFrame(unscaledDeltaTime);
             Input.BeginFrame();
+            EngineSystems.Find<GestureSystem>()?.Poll();
 
             s_fixedAccumulator += Time.deltaTime;
             float fixedDt = Time.fixedDeltaTime;

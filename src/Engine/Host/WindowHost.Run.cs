@@ -29,8 +29,22 @@ public static partial class WindowHost
         try
         {
             int frame = 0;
+            bool inBackground = false;
             while (!Raylib.WindowShouldClose() && !EngineRuntime.quitRequested)
             {
+                // A minimised or hidden window is the application in the background: no frame runs meanwhile.
+                bool background = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+                if (background != inBackground)
+                {
+                    inBackground = background;
+                    EngineRuntime.Pause(background);
+                }
+                if (background)
+                {
+                    Thread.Sleep(50);
+                    Raylib.PollInputEvents();
+                    continue;
+                }
                 frame++;
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();

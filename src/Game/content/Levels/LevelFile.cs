@@ -1,0 +1,189 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kestrin.Engine;
+
+namespace Kestrin;
+
+/// <summary>
+/// Reads and checks a level file. A file that does not parse, names an unknown field or holds a value out
+/// of range is refused with one message naming the file and the field.
+/// </summary>
+public static class LevelFile
+{
+    static readonly JsonSerializerOptions s_options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    public static readonly string[] Shapes = ["box", "sphere", "cylinder", "capsule", "cone", "plane", "torus"];
+    public static readonly string[] Tags = ["", "Obstacle", "DieInstant", "Water", "Finish"];
+    public static readonly string[] Colliders = ["solid", "trigger", "none"];
+    public static readonly string[] Seasons = ["Autumn", "Winter", "Spring", "Summer"];
+    public static readonly string[] EffectKinds = ["dust", "sparks", "leaves", "snow", "bubbles", "steam", "fireflies", "confetti"];
+    public static readonly string[] BonusNames = ["Roller", "Protection", "Crowd", "StopTime", "Invincible", "ChargeAuto", "RamboMode"];
+
+    /// <summary>Parses <paramref name="text"/>; on failure <paramref name="error"/> says which file and field is wrong.</summary>
+    public static LevelData? Parse(string fileName, string text, out string? error)
+    {
+        LevelData? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<LevelData>(text, s_options);
+        }
+        catch (JsonException e)
+        {
+            error = $"Level file '{fileName}' refused: {Field(e.Path)}{FirstSentence(e.Message)}";
+            return null;
+        }
+        if (data is null)
+        {
+            error = $"Level file '{fileName}' refused: the document is empty.";
+            return null;
+        }
+        var problem = Check(data);
+        if (problem is not null)
+        {
+            error = $"Level file '{fileName}' refused: {problem}";
+            return null;
+        }
+        error = null;
+        return data;
+    }
+
+    static string Field(string? path) => string.IsNullOrEmpty(path) || path == "$" ? "" : path.TrimStart('$', '.') + ": ";
+
+    static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(". Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] + "." : message;
+    }
+
+    /// <summary>The first problem of the document, as "field: what is wrong", or null.</summary>
+    static string? Check(LevelData d)
+    {
+        if (d.kind is not ("Time" or "Seasons")) return $"kind: \"{d.kind}\" is neither \"Time\" nor \"Seasons\".";
+        if (d.gauge is < 0f or > 1f || float.IsNaN(d.gauge)) return "gauge: must be between 0 and 1.";
+        if (!Color.TryParseHex(d.sky, out _)) return $"sky: \"{d.sky}\" is not a colour (#RRGGBB or #RRGGBBAA).";
+        if (d.fog is not null && !(d.fog.start >= 0 && d.fog.end > d.fog.start)) return "fog: end must be beyond start, start at least 0.";
+        if (d.runner is null) return "runner: missing.";
+        if (Vector("runner.position", d.runner.position) is { } rp) return rp;
+        if (d.runner.mode is not ("run" or "glider" or "swim")) return $"runner.mode: \"{d.runner.mode}\" is not run, glider or swim.";
+        if (d.camera is null) return "camera: missing.";
+        if (Vector("camera.offset", d.camera.offset) is { } co) return co;
+        for (int i = 0; i < d.excludedBonus.Count; i++)
+            if (Array.IndexOf(BonusNames, d.excludedBonus[i]) < 0) return $"excludedBonus[{i}]: \"{d.excludedBonus[i]}\" is not a bonus.";
+        foreach (var kv in d.materials)
+            if (kv.Value is null || !Color.TryParseHex(kv.Value.color, out _)) return $"materials.{kv.Key}.color: not a colour.";
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        bool hasFinish = false;
+        for (int i = 0; i < d.pieces.Count; i++)
+        {
+            var p = d.pieces[i];
+            string at = $"pieces[{i}]";
+            if (p is null) return $"{at}: empty.";
+            if (p.name.Length > 0 && !names.Add(p.name)) return $"{at}.name: \"{p.name}\" is used twice.";
+            if (Array.IndexOf(Shapes, p.shape) < 0) return $"{at}.shape: \"{p.shape}\" is not one of {string.Join(", ", Shapes)}.";
+            if (Vector($"{at}.size", p.size) is { } s) return s;
+            if (p.size[0] <= 0 || p.size[1] <= 0 || p.size[2] <= 0) return $"{at}.size: every dimension must be above 0.";
+            if (Vector($"{at}.position", p.position) is { } pp) return pp;
+            if (Vector($"{at}.rotation", p.rotation) is { } pr) return pr;
+            if (Array.IndexOf(Tags, p.tag) < 0) return $"{at}.tag: \"{p.tag}\" is not one of Obstacle, DieInstant, Water, Finish.";
+            if (Array.IndexOf(Colliders, p.collider) < 0) return $"{at}.collider: \"{p.collider}\" is not solid, trigger or none.";
+            if (p.material.Length > 0 && !d.materials.ContainsKey(p.material)) return $"{at}.material: \"{p.material}\" is not defined under materials.";
+            if (p.parent.Length > 0 && !names.Contains(p.parent)) return $"{at}.parent: \"{p.parent}\" is not a piece listed before it.";
+            if (p.season.Length > 0 && Array.IndexOf(Seasons, p.season) < 0) return $"{at}.season: \"{p.season}\" is not a season.";
+            if (p.tag == "Finish") hasFinish = true;
+            if (p.animation is { } a)
+            {
+                if (!(a.length > 0)) return $"{at}.animation.length: must be above 0.";
+                if (a.interpolation is not ("smooth" or "linear")) return $"{at}.animation.interpolation: \"{a.interpolation}\" is not smooth or linear.";
+                if (a.keys.Count < 2) return $"{at}.animation.keys: at least two keys are needed.";
+                float last = -1f;
+                for (int k = 0; k < a.keys.Count; k++)
+                {
+                    var key = a.keys[k];
+                    string ka = $"{at}.animation.keys[{k}]";
+                    if (key is null) return $"{ka}: empty.";
+                    if (key.t < 0 || key.t > a.length) return $"{ka}.t: must be between 0 and the clip length.";
+                    if (key.t <= last) return $"{ka}.t: keys must be in increasing time order.";
+                    last = key.t;
+                    if (key.position is not null && Vector($"{ka}.position", key.position) is { } kp) return kp;
+                    if (key.rotation is not null && Vector($"{ka}.rotation", key.rotation) is { } kr) return kr;
+                    if (key.scale is not null && Vector($"{ka}.scale", key.scale) is { } ks) return ks;
+                    if (key.position is null && key.rotation is null && key.scale is null) return $"{ka}: sets neither position, rotation nor scale.";
+                }
+            }
+        }
+        if (!hasFinish) return "pieces: no piece is tagged \"Finish\".";
+
+        for (int i = 0; i < d.effects.Count; i++)
+        {
+            var e = d.effects[i];
+            if (e is null) return $"effects[{i}]: empty.";
+            if (Array.IndexOf(EffectKinds, e.kind) < 0) return $"effects[{i}].kind: \"{e.kind}\" is not one of {string.Join(", ", EffectKinds)}.";
+            if (Vector($"effects[{i}].position", e.position) is { } ep) return ep;
+            if (e.season.Length > 0 && Array.IndexOf(Seasons, e.season) < 0) return $"effects[{i}].season: \"{e.season}\" is not a season.";
+        }
+
+        if (d.kind == "Seasons")
+        {
+            if (d.seasons is null) return "seasons: a Seasons map needs its seasons.";
+            var s = d.seasons;
+            if (s.buttons.Length != 2) return "seasons.buttons: two seasons are needed.";
+            for (int i = 0; i < 2; i++)
+                if (Array.IndexOf(Seasons, s.buttons[i]) < 0) return $"seasons.buttons[{i}]: \"{s.buttons[i]}\" is not a season.";
+            if (SeasonColours("seasons.sky", s.sky) is { } sk) return sk;
+            if (SeasonColours("seasons.ambient", s.ambient) is { } am) return am;
+            for (int i = 0; i < s.materialColors.Count; i++)
+            {
+                var mc = s.materialColors[i];
+                foreach (var m in mc.materials)
+                    if (!d.materials.ContainsKey(m)) return $"seasons.materialColors[{i}].materials: \"{m}\" is not defined under materials.";
+                if (SeasonColours($"seasons.materialColors[{i}].colors", mc.colors) is { } c) return c;
+            }
+            for (int i = 0; i < s.swaps.Count; i++)
+            {
+                var sw = s.swaps[i];
+                foreach (var p in sw.pieces)
+                    if (!names.Contains(p)) return $"seasons.swaps[{i}].pieces: \"{p}\" is not a piece.";
+                foreach (var kv in sw.materials)
+                {
+                    if (Array.IndexOf(Seasons, kv.Key) < 0) return $"seasons.swaps[{i}].materials: \"{kv.Key}\" is not a season.";
+                    if (!d.materials.ContainsKey(kv.Value)) return $"seasons.swaps[{i}].materials.{kv.Key}: \"{kv.Value}\" is not defined under materials.";
+                }
+            }
+            for (int i = 0; i < s.paths.Count; i++)
+            {
+                var p = s.paths[i];
+                if (!names.Contains(p.piece)) return $"seasons.paths[{i}].piece: \"{p.piece}\" is not a piece.";
+                if (p.mode is not ("translate" or "jump")) return $"seasons.paths[{i}].mode: \"{p.mode}\" is not translate or jump.";
+                if (Vector($"seasons.paths[{i}].point1", p.point1) is { } p1) return p1;
+                if (Vector($"seasons.paths[{i}].point2", p.point2) is { } p2) return p2;
+                if (!(p.time > 0)) return $"seasons.paths[{i}].time: must be above 0.";
+            }
+        }
+        return null;
+    }
+
+    static string? Vector(string field, float[]? v)
+    {
+        if (v is null || v.Length != 3) return $"{field}: needs three numbers [x, y, z].";
+        foreach (var x in v)
+            if (!float.IsFinite(x)) return $"{field}: needs finite numbers.";
+        return null;
+    }
+
+    static string? SeasonColours(string field, Dictionary<string, string> map)
+    {
+        foreach (var kv in map)
+        {
+            if (Array.IndexOf(Seasons, kv.Key) < 0) return $"{field}: \"{kv.Key}\" is not a season.";
+            if (!Color.TryParseHex(kv.Value, out _)) return $"{field}.{kv.Key}: \"{kv.Value}\" is not a colour.";
+        }
+        return null;
+    }
+}

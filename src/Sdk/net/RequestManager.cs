@@ -1,0 +1,281 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using Kestrin.Engine;
+using Kestrin.Platform;
+
+namespace Kestrin.Toolhouse;
+
+/// <summary>
+/// Talks to the maker's games API: builds versioned endpoint addresses, posts JSON bodies without blocking
+/// the frame, and hands each answer to its completion on the main thread, at most one per frame. Also
+/// supplies the device and game identity sent with analytics.
+/// </summary>
+[ExecutionPriority(-15)]
+public sealed class RequestManager : BaseManager
+{
+    /// <summary>Production base address (HTTPS, ends in "/v"); from the configuration.</summary>
+    public static string URL_PROD = "";
+
+    /// <summary>Development server base address (port 3000, ends in "/v"); from the configuration.</summary>
+    public static string URL_DEV = "";
+
+    public static int VERSION = 6;
+
+    /// <summary>Send to the development server.</summary>
+    public static bool DEV_MODE;
+
+    public enum e_Platforms
+    {
+        None = 0,
+        Ios = 1,
+        Android = 2,
+    }
+
+    /// <summary>Receives the response body, or null when the request failed.</summary>
+    public delegate void OnComplete(string? json);
+
+    [NonSerialized] readonly List<PendingRequest> _requests = new();
+    [NonSerialized] HttpClient? _client;
+    [NonSerialized] CancellationTokenSource? _lifetime;
+    [NonSerialized] readonly List<Task> _inFlight = new();
+
+    /// <summary>Seconds a request may take before it is given up.</summary>
+    public TimeSpan timeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long quitting waits for requests still on their way (the last session is posted at quit).</summary>
+    public TimeSpan quitGrace { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Requests sent and not yet handed to their completion.</summary>
+    public int pendingCount => _requests.Count;
+
+    /// <summary>Requests that have ended and wait for their delivery frame.</summary>
+    public int finishedCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _requests.Count; i++) if (_requests[i].result is not null) n++;
+            return n;
+        }
+    }
+
+    protected override void Awake()
+    {
+        ksManager.requestManager = this;
+        var config = ksManager.ksConfig;
+        URL_PROD = config.gamesApiProductionUrl ?? "";
+        URL_DEV = config.gamesApiDevelopmentUrl ?? "";
+        DEV_MODE = config.gamesApiDevMode;
+        if (config.requestTimeoutSeconds > 0 && float.IsFinite(config.requestTimeoutSeconds))
+            timeout = TimeSpan.FromSeconds(config.requestTimeoutSeconds);
+        if (!URL_PROD.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            Log.Error($"[Toolhouse - Request] The production address of the games API must be HTTPS; '{URL_PROD}' is not, so nothing is sent there.");
+    }
+
+    protected override void Start() => AdvertisingIdentifier.Request(OnAdvertisingIdentifier);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (isQuitting) FinishBeforeQuit();
+        _lifetime?.Cancel();
+        _client?.Dispose();
+        _lifetime?.Dispose();
+        _client = null;
+        _lifetime = null;
+        _requests.Clear();
+    }
+
+    // ---- addresses ----
+
+    public static string GetUrlEmptyStatic(string path, bool prod)
+    {
+        string version = VERSION.ToString(CultureInfo.InvariantCulture);
+        if (DEV_MODE && !prod) return URL_DEV + version + "/" + path;
+        return URL_PROD + version + "/" + path;
+    }
+
+    public string GetUrlEmpty(string path) => GetUrlEmptyStatic(path, false);
+
+    // ---- identity ----
+
+    public e_Platforms GetPlatform() => e_Platforms.Android;
+
+    public int GetDevicePlatform() => 2;
+
+    public string GetDeviceKey() => ksManager.ksConfig.deviceKey;
+
+    public string GetAdvertisingId() => ksManager.dataManager?.GetAdvertisingId() ?? "";
+
+    public string GetDeviceAdvertisingId() => GetAdvertisingId();
+
+    public string? GetGameKey() => ksManager.ksConfig.gameKsId;
+
+    public string GetGameVersion() => Application.version;
+
+    public string GetGameAbTesting() => ksManager.abTestingManager?.GetPlayerSample() ?? "";
+
+    /// <summary>An identifier from the platform is kept; an empty or missing one leaves the stored value alone.</summary>
+    internal void OnAdvertisingIdentifier(string? advertisingId, bool trackingEnabled, string? error)
+    {
+        if (string.IsNullOrEmpty(advertisingId)) return;
+        ksManager.dataManager?.SetAdvertisingId(advertisingId);
+    }
+
+    // ---- sending ----
+
+    /// <summary>Posts <paramref name="data"/> as JSON; <paramref name="action"/> later receives the body, or null on any failure.</summary>
+    public void SendPost(string uri, string data, OnComplete? action)
+    {
+        Action<RequestResult>? done = action is null ? null : result => action(result.isSuccess ? result.body : null);
+        SendPostWithResult(uri, data, done);
+    }
+
+    /// <summary>Posts <paramref name="data"/> as JSON; <paramref name="completion"/> later receives how it ended.</summary>
+    public void SendPostWithResult(string uri, string data, Action<RequestResult>? completion)
+    {
+        var pending = new PendingRequest(uri, completion);
+        if (completion is not null) _requests.Add(pending);
+        DebugLog("[POST] " + uri + " = " + data);
+
+        if (!IsAllowedAddress(uri, out var address, out var refusal))
+        {
+            pending.Finish(new RequestResult { outcome = RequestOutcome.ConnectionError, error = refusal });
+            return;
+        }
+        var client = _client ??= CreateClient();
+        var token = (_lifetime ??= new CancellationTokenSource()).Token;
+        var body = Encoding.UTF8.GetBytes(data);
+        var limit = timeout;
+        _inFlight.RemoveAll(static t => t.IsCompleted);
+        _inFlight.Add(Task.Run(() => Send(client, address!, body, limit, pending, token), CancellationToken.None));
+    }
+
+    /// <summary>The frame loop has stopped: waits a little for open requests, then delivers every finished one.</summary>
+    void FinishBeforeQuit()
+    {
+        _inFlight.RemoveAll(static t => t.IsCompleted);
+        if (_inFlight.Count > 0)
+        {
+            try { Task.WaitAll(_inFlight.ToArray(), quitGrace); }
+            catch (AggregateException) { }
+        }
+        while (DeliverOne()) { }
+    }
+
+    static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    static async Task Send(HttpClient client, Uri address, byte[] body, TimeSpan limit, PendingRequest pending, CancellationToken lifetime)
+    {
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
+        timer.CancelAfter(limit);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, address);
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
+            string text = await ReadBody(response, timer.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            pending.Finish(response.IsSuccessStatusCode
+                ? new RequestResult { outcome = RequestOutcome.Success, statusCode = status, body = text }
+                : new RequestResult { outcome = RequestOutcome.HttpError, statusCode = status, body = text, error = $"HTTP/{status} {response.ReasonPhrase}" });
+        }
+        catch (OperationCanceledException) when (lifetime.IsCancellationRequested)
+        {
+            // The manager is gone: nobody is waiting.
+        }
+        catch (OperationCanceledException)
+        {
+            pending.Finish(new RequestResult { outcome = RequestOutcome.Timeout, error = $"no answer within {limit.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s" });
+        }
+        catch (HttpRequestException e)
+        {
+            pending.Finish(new RequestResult { outcome = RequestOutcome.ConnectionError, error = e.Message });
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+        {
+            pending.Finish(new RequestResult { outcome = RequestOutcome.ConnectionError, error = e.Message });
+        }
+    }
+
+    /// <summary>The body text; a body that cannot be decoded still counts as an answer and gives what was read.</summary>
+    static async Task<string> ReadBody(HttpResponseMessage response, CancellationToken token)
+    {
+        var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>HTTPS anywhere; plain HTTP only to this machine (the development server).</summary>
+    static bool IsAllowedAddress(string uri, out Uri? address, out string? refusal)
+    {
+        refusal = null;
+        if (!Uri.TryCreate(uri, UriKind.Absolute, out address))
+        {
+            refusal = $"'{uri}' is not an absolute address";
+            return false;
+        }
+        if (address.Scheme == Uri.UriSchemeHttps) return true;
+        if (address.Scheme == Uri.UriSchemeHttp && address.IsLoopback) return true;
+        refusal = $"'{uri}' is neither HTTPS nor on this machine";
+        return false;
+    }
+
+    // ---- delivery, once per frame ----
+
+    protected override void Update() => DeliverOne();
+
+    /// <summary>Hands the first finished request (in sending order) to its completion.</summary>
+    bool DeliverOne()
+    {
+        var list = _requests;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var request = list[i];
+            var result = request.result;
+            if (result is null) continue;
+            list.RemoveAt(i);
+            Deliver(request, result);
+            return true;
+        }
+        return false;
+    }
+
+    void Deliver(PendingRequest request, RequestResult result)
+    {
+        if (!result.isSuccess)
+            DebugLog("[" + nameof(HttpRequestMessage) + "][ERROR] " + request.uri + " " + result.error);
+        try
+        {
+            request.completion!(result);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Toolhouse - Request] Error in the completion of " + request.uri + ": " + e.Message);
+        }
+    }
+
+    public void DebugLog(object message)
+    {
+        if (ksManager.ksConfig.HasLog(KSLogCategories.THRequests))
+            Log.Info("[Toolhouse - Request]" + message);
+    }
+
+    /// <summary>One request from its sending to its delivery; the worker thread writes the result once.</summary>
+    sealed class PendingRequest(string uri, Action<RequestResult>? completion)
+    {
+        RequestResult? _result;
+
+        public readonly string uri = uri;
+        public readonly Action<RequestResult>? completion = completion;
+
+        public RequestResult? result => Volatile.Read(ref _result);
+
+        public void Finish(RequestResult r) => Volatile.Write(ref _result, r);
+    }
+}

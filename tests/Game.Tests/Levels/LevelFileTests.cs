@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+
+namespace Kestrin.Game.Tests.Levels;
+
+public sealed class LevelFileTests
+{
+    const string Minimal = """
+        {
+          "name": "Door",
+          "kind": "Time",
+          "gauge": 0.2,
+          "sky": "#A0D8F0",
+          "materials": { "stone": { "color": "#888888" } },
+          "pieces": [
+            { "name": "Ground", "shape": "box", "size": [6, 1, 60], "position": [0, -0.5, 25], "material": "stone" },
+            { "name": "Door", "shape": "box", "size": [4, 3, 0.5], "position": [0, 1.5, 20], "tag": "Obstacle",
+              "animation": { "length": 4, "keys": [ { "t": 0, "position": [0, 1.5, 20] }, { "t": 4, "position": [0, 5, 20] } ] } },
+            { "name": "Goal", "shape": "box", "size": [6, 3, 1], "position": [0, 1.5, 50], "tag": "Finish", "collider": "trigger" }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_well_formed_file_loads_with_its_defaults()
+    {
+        var d = LevelFile.Parse("levels/door.json", Minimal, out var error);
+        Assert.Null(error);
+        Assert.NotNull(d);
+        Assert.Equal(0.2f, d.gauge);
+        Assert.Equal("run", d.runner.mode);
+        Assert.Equal("solid", d.pieces[0].collider);
+        Assert.Equal(2, d.pieces[1].animation!.keys.Count);
+    }
+
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        // JSON path to change, new value (JSON), the field the message must name
+        { "kind", "\"Race\"", "kind:" },
+        { "gauge", "1.5", "gauge:" },
+        { "sky", "\"blue\"", "sky:" },
+        { "pieces[0].shape", "\"pyramid\"", "pieces[0].shape:" },
+        { "pieces[0].size", "[1, 2]", "pieces[0].size:" },
+        { "pieces[0].size", "[1, 0, 2]", "pieces[0].size:" },
+        { "pieces[0].material", "\"marble\"", "pieces[0].material:" },
+        { "pieces[1].tag", "\"Lava\"", "pieces[1].tag:" },
+        { "pieces[1].animation.keys[1].t", "9", "pieces[1].animation.keys[1].t:" },
+        { "pieces[1].animation.keys[1].t", "0", "pieces[1].animation.keys[1].t:" },
+        { "pieces[2].tag", "\"\"", "pieces: no piece is tagged \"Finish\"" },
+        { "pieces[2].name", "\"Door\"", "pieces[2].name:" },
+        { "pieces[1].parent", "\"Goal\"", "pieces[1].parent:" },
+        { "pieces[0].speed", "3", "pieces[0].speed" },
+        { "gauge", "\"half\"", "gauge" },
+        { "kind", "\"Seasons\"", "seasons:" },
+        { "excludedBonus", "[\"Jetpack\"]", "excludedBonus[0]:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_file_is_refused_with_one_message_naming_the_file_and_the_field(string path, string value, string field)
+    {
+        var doc = JsonNode.Parse(Minimal)!;
+        Set(doc, path, JsonNode.Parse(value));
+        var d = LevelFile.Parse("levels/door.json", doc.ToJsonString(), out var error);
+        Assert.Null(d);
+        Assert.NotNull(error);
+        Assert.StartsWith("Level file 'levels/door.json' refused: ", error);
+        Assert.Contains(field, error);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    public void A_file_that_is_not_a_level_document_is_refused(string text)
+    {
+        Assert.Null(LevelFile.Parse("levels/x.json", text, out var error));
+        Assert.StartsWith("Level file 'levels/x.json' refused: ", error);
+    }
+
+    static void Set(JsonNode root, string path, JsonNode? value)
+    {
+        var parts = path.Replace("]", "", StringComparison.Ordinal).Split('.');
+        JsonNode node = root;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var seg = parts[i].Split('[');
+            bool last = i == parts.Length - 1;
+            if (seg.Length == 1)
+            {
+                if (last) { node[seg[0]] = value; return; }
+                node = node[seg[0]]!;
+            }
+            else
+            {
+                var arr = node[seg[0]]!;
+                int idx = int.Parse(seg[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (last) { arr[idx] = value; return; }
+                node = arr[idx]!;
+            }
+        }
+    }
+}

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestrin.Engine;
+using Kestrin.Platform;
 using Kestrin.Toolhouse;
 
 namespace Kestrin;

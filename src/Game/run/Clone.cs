@@ -76,7 +76,7 @@ public class Clone : KSBehaviour
         if (p && _rb && p!.rb) _rb!.velocity = p.rb!.velocity;
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;
         if (other is null || !other.CompareTag("Obstacle")) return;
@@ -86,7 +86,7 @@ public class Clone : KSBehaviour
         DoRagdoll(true, d);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag("Obstacle")) return;
         CAM!.Shake();

@@ -15,14 +15,14 @@ public class ContactPlayer : KSBehaviour
     /// <summary>Hits the shield or the charge helmet can still absorb.</summary>
     public int life => _life;
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject!;
         if (other.CompareTag("DieInstant")) playerDie(collision);
         if (other.CompareTag("Obstacle")) ObstacleRule(other, collision, PLAYER!.transform.position - other.transform.position);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var go = other.gameObject;
         if (go.CompareTag("DieInstant")) playerDie(null);
@@ -31,7 +31,7 @@ public class ContactPlayer : KSBehaviour
         if (go.CompareTag("Finish")) WinSequence(other);
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (other.gameObject.CompareTag("Water")) PLAYER!.RagdollInWater(false);
     }

@@ -13,7 +13,7 @@ public class Coins : KSBehaviour
         if (!GAME!.AbCoins()) gameObject.SetActive(false);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.gameObject.layer != 8) return;
         var map = GAME!.map!;

@@ -58,6 +58,7 @@ internal static class Launcher
             SceneManager.RegisterScene(sceneName, build);
             EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
             // The SDK hub exists before the first scene and lives across scene loads.
+            Kestrin.GameSounds.Register();
             Kestrin.Toolhouse.KSBootstrapper.ExecuteKSManager();
             SceneManager.LoadScene(sceneName);
 

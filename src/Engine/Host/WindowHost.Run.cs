@@ -26,6 +26,7 @@ public static partial class WindowHost
             Console.Error.WriteLine("The window could not be opened.");
             return 3;
         }
+        NativeAudio.Open();
         try
         {
             int frame = 0;
@@ -69,6 +70,7 @@ public static partial class WindowHost
         finally
         {
             GpuTextures.UnloadAll();
+            NativeAudio.Close();
             Raylib.CloseWindow();
         }
         return 0;

@@ -24,6 +24,7 @@ public static class KSManagerTemplate
         hub => AddManager<FBManager>(hub),
         hub => AddManager<FirebaseManager>(hub),
         hub => AddManager<PushNotificationManager>(hub),
+        SoundAndHapticsTemplate.AddTo,
     ];
 
     /// <summary>Builds the template with the configuration of the resource "KSConfigData" and registers it.</summary>

@@ -1,0 +1,41 @@
+using Kestrin.Engine;
+
+namespace Kestrin;
+
+/// <summary>
+/// The game's sound resources: every effect under "Sounds/Effects/NAME" and the music loop under
+/// "Sounds/Musics/NAME". Each clip is synthesised the first time it is loaded.
+/// </summary>
+public static class GameSounds
+{
+    /// <summary>One sound: its name, its resource folder and how it is made.</summary>
+    public readonly record struct Entry(string name, string folder, Func<AudioClip> build)
+    {
+        public string path => folder + "/" + name;
+    }
+
+    public static readonly IReadOnlyList<Entry> All =
+    [
+        new(SoundNames.Win, SoundNames.EffectsFolder, RunSounds.Win),
+        new(SoundNames.LoseHit, SoundNames.EffectsFolder, RunSounds.LoseHit),
+        new(SoundNames.LoseNoHit, SoundNames.EffectsFolder, RunSounds.LoseNoHit),
+        new(SoundNames.StopTime, SoundNames.EffectsFolder, RunSounds.StopTime),
+        new(SoundNames.ResumeTime, SoundNames.EffectsFolder, RunSounds.ResumeTime),
+        new(SoundNames.Click, SoundNames.EffectsFolder, InterfaceSounds.Click),
+        new(SoundNames.Coin, SoundNames.EffectsFolder, InterfaceSounds.Coin),
+        new(SoundNames.ChestOpen, SoundNames.EffectsFolder, InterfaceSounds.ChestOpen),
+        new(SoundNames.Unlock, SoundNames.EffectsFolder, InterfaceSounds.Unlock),
+        new(SoundNames.Reward, SoundNames.EffectsFolder, InterfaceSounds.Reward),
+        new(SoundNames.Theme, SoundNames.MusicsFolder, ThemeMusic.Theme),
+    ];
+
+    /// <summary>Makes every sound loadable through <see cref="Resources"/>.</summary>
+    public static void Register()
+    {
+        foreach (var e in All)
+        {
+            var build = e.build;
+            Resources.RegisterLazy(e.path, () => build());
+        }
+    }
+}

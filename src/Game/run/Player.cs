@@ -263,7 +263,7 @@ public class Player : Movable
     /// <summary>Death: the runner stops and collapses, pushed away from what killed it.</summary>
     public void AnimationLose(Collision? collision)
     {
-        if (GAME!.AbVibration()) KSMANAGER?.vibrationManager?.ImpactHeavy(0.03f);
+        if (GAME!.AbVibration()) KSMANAGER?.vibrationManager?.HeavyImpact(0.03f);
         GAME.menuGame.sliderTime.SetActive(false);
         CAM!.Shake();
         Vector3 direction;
@@ -303,7 +303,7 @@ public class Player : Movable
     /// <summary>A hit absorbed by the shield or the charge helmet: stumble back, then run on.</summary>
     public void AnimationGetHit(Collision? collision)
     {
-        if (GAME!.AbVibration()) KSMANAGER?.vibrationManager?.ImpactHeavy(0.03f);
+        if (GAME!.AbVibration()) KSMANAGER?.vibrationManager?.HeavyImpact(0.03f);
         var map = GAME.map!.transform;
         if (_isProtected)
         {

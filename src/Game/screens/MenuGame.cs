@@ -134,15 +134,15 @@ public class MenuGame : AMenu
     public void PauseAllEffect()
     {
         var sound = KSMANAGER?.soundManager;
-        if (sound is not null && sound.HasEffectSource("ResumeTime")) sound.PauseEffect("ResumeTime");
+        if (sound is not null && sound.GetEffectAudioSource("ResumeTime") is not null) sound.PauseEffect("ResumeTime");
     }
 
     public void UnpauseAllEffects()
     {
         var sound = KSMANAGER?.soundManager;
         if (sound is null) return;
-        if (sound.HasEffectSource("ResumeTime")) sound.UnPauseEffect("ResumeTime");
-        if (sound.HasEffectSource("StopTime")) sound.UnPauseEffect("StopTime");
+        if (sound.GetEffectAudioSource("ResumeTime") is not null) sound.UnPauseEffect("ResumeTime");
+        if (sound.GetEffectAudioSource("StopTime") is not null) sound.UnPauseEffect("StopTime");
     }
 
     /// <summary>Advances the gauge: 0 to 1 in 14 seconds of running (not with the StopTime bonus).</summary>

@@ -8,6 +8,7 @@ internal static class DemoScenes
     public static readonly (string name, string description, Action<Scene> build)[] All =
     [
         ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build),
+        ("ui-demo", "the widget gallery: every widget, the icon set and the flags", UiDemoScene.Build),
     ];
 
     public static Action<Scene>? Find(string name)

@@ -24,7 +24,7 @@ internal static class GpuTextures
                 texture.gpuRevision = texture.revision;
                 return existing;
             }
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = data,
                 Width = texture.width,

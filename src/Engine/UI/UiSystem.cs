@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace Kestrin.Engine;
+
+/// <summary>
+/// Keeps the canvases of the running scenes, lays them out, answers pointer hit tests and draws the screen
+/// canvases over the 3D scene (windowed host only). Each walk goes through every canvas from its root down:
+/// layout groups and size fitters place the children, canvas groups fade and disable branches, masks clip,
+/// and every graphic lands in its canvas layer's list in drawing order.
+/// </summary>
+public sealed class UiSystem : EngineSystem
+{
+    internal sealed class Layer
+    {
+        public Canvas canvas = null!;
+        public int order;
+        public int sequence;
+        public readonly List<UiItem> items = new(64);
+    }
+
+    struct WalkState
+    {
+        public float alpha;
+        public bool groupInteractable;
+        public bool blocksRaycasts;
+        public bool widgetInteractable;
+        public Color tint;
+        public Rect clip;
+        public bool clipped;
+    }
+
+    readonly List<Canvas> _canvases = new();
+    readonly List<UIBehaviour?> _tickers = new();
+    readonly List<Layer> _layers = new();
+    readonly List<Layer> _layerPool = new();
+    int _enableSequence;
+    bool _tickHoles;
+    UiPainter? _painter;
+
+    public override int Order => 100;
+
+    internal static UiSystem Instance => EngineSystems.Get<UiSystem>();
+
+    internal IReadOnlyList<Layer> layers => _layers;
+
+    internal void AddCanvas(Canvas c)
+    {
+        c.enableSequence = ++_enableSequence;
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    internal void OnUiEnabled(UIBehaviour b)
+    {
+        if (b.WantsTick && !_tickers.Contains(b)) _tickers.Add(b);
+    }
+
+    internal void OnUiDisabled(UIBehaviour b)
+    {
+        int i = _tickers.IndexOf(b);
+        if (i < 0) return;
+        _tickers[i] = null;
+        _tickHoles = true;
+    }
+
+    protected internal override void AfterUpdate()
+    {
+        float dt = Time.unscaledDeltaTime;
+        for (int i = 0; i < _tickers.Count; i++)
+        {
+            var b = _tickers[i];
+            if (b is null || b.IsDestroyed) continue;
+            try { b.UiTick(dt); }
+            catch (Exception e) { Log.Exception(e, b); }
+        }
+        if (_tickHoles)
+        {
+            _tickers.RemoveAll(static t => t is null);
+            _tickHoles = false;
+        }
+    }
+
+    protected internal override void Render()
+    {
+        Walk();
+        _painter ??= new UiPainter();
+        _painter.DrawScreenLayers(_layers);
+    }
+
+    protected internal override void OnReset()
+    {
+        _canvases.Clear();
+        _tickers.Clear();
+        _tickHoles = false;
+        foreach (var l in _layers) { l.items.Clear(); _layerPool.Add(l); }
+        _layers.Clear();
+        _enableSequence = 0;
+    }
+
+    // ---- layout walk ----
+
+    /// <summary>Lays out every live canvas and rebuilds the drawing and hit-test lists.</summary>
+    internal void Walk()
+    {
+        for (int i = 0; i < _layers.Count; i++) { _layers[i].items.Clear(); _layerPool.Add(_layers[i]); }
+        _layers.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.isActiveAndEnabled) continue;
+            bool root = c.isRootCanvas;
+            if (!root && !c.overrideSorting) continue;
+            var layer = TakeLayer();
+            layer.canvas = c;
+            layer.order = c.effectiveSortingOrder;
+            layer.sequence = c.enableSequence;
+            InsertSorted(layer);
+            var rt = c.rectTransform;
+            rt.Resolve(out var m, out var r);
+            var state = root ? RootState() : InheritedState(c.transform);
+            Visit(rt, m, m, r, state, layer, c.rootCanvas);
+        }
+    }
+
+    Layer TakeLayer()
+    {
+        if (_layerPool.Count == 0) return new Layer();
+        var l = _layerPool[^1];
+        _layerPool.RemoveAt(_layerPool.Count - 1);
+        return l;
+    }
+
+    void InsertSorted(Layer layer)
+    {
+        int i = _layers.Count;
+        while (i > 0 && (_layers[i - 1].order > layer.order || (_layers[i - 1].order == layer.order && _layers[i - 1].sequence > layer.sequence))) i--;
+        _layers.Insert(i, layer);
+    }
+
+    static WalkState RootState() => new()
+    {
+        alpha = 1f,
+        groupInteractable = true,
+        blocksRaycasts = true,
+        widgetInteractable = true,
+        tint = Color.white,
+    };
+
+    /// <summary>The fading, clipping and interactability a nested canvas inherits from the objects above it.</summary>
+    static WalkState InheritedState(Transform start)
+    {
+        var s = RootState();
+        bool groupsDone = false;
+        bool widgetFound = false;
+        for (var t = start.parent; t is not null; t = t.parent)
+        {
+            var go = t.gameObject;
+            var g = go.GetComponent<CanvasGroup>();
+            if (g is not null && g.enabled && !groupsDone)
+            {
+                s.alpha *= g.alpha;
+                s.groupInteractable &= g.interactable;
+                s.blocksRaycasts &= g.blocksRaycasts;
+                if (g.ignoreParentGroups) groupsDone = true;
+            }
+            var sel = go.GetComponent<Selectable>();
+            if (sel is not null && sel.enabled && !widgetFound)
+            {
+                widgetFound = true;
+                s.widgetInteractable = sel.interactable;
+                s.tint = sel.currentTint;
+            }
+            var mask = go.GetComponent<RectMask2D>();
+            if (mask is not null && mask.enabled)
+            {
+                var rect = go.GetComponent<RectTransform>()!.screenRect;
+                s.clip = s.clipped ? Rect.Intersect(s.clip, rect) : rect;
+                s.clipped = true;
+            }
+            if (go.GetComponent<Canvas>() is { enabled: true } pc && pc.isRootCanvas) break;
+        }
+        return s;
+    }
+
+    void Visit(RectTransform rt, in Matrix3x2 m, in Matrix3x2 hm, in Rect r, WalkState s, Layer layer, Canvas rootCanvas)
+    {
+        var go = rt.gameObject;
+        Graphic? graphic = null;
+        Selectable? selectable = null;
+        CanvasGroup? group = null;
+        bool mask = false;
+        LayoutGroup? layout = null;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Graphic g when graphic is null && g.enabled: graphic = g; break;
+                case Selectable sel when selectable is null && sel.enabled: selectable = sel; break;
+                case CanvasGroup cg when cg.enabled: group = cg; break;
+                case RectMask2D rm when rm.enabled: mask = true; break;
+                case LayoutGroup lg when lg.enabled: layout = lg; break;
+            }
+        }
+        if (group is not null)
+        {
+            if (group.ignoreParentGroups)
+            {
+                s.alpha = group.alpha;
+                s.groupInteractable = group.interactable;
+                s.blocksRaycasts = group.blocksRaycasts;
+            }
+            else
+            {
+                s.alpha *= group.alpha;
+                s.groupInteractable &= group.interactable;
+                s.blocksRaycasts &= group.blocksRaycasts;
+            }
+        }
+        if (selectable is not null)
+        {
+            selectable.groupsAllowInteraction = s.groupInteractable;
+            s.widgetInteractable = selectable.IsInteractable();
+            s.tint = selectable.currentTint;
+        }
+        if (graphic is not null)
+        {
+            layer.items.Add(new UiItem
+            {
+                graphic = graphic,
+                toRoot = m,
+                hitToRoot = hm,
+                rect = r,
+                tint = new Color(s.tint.r, s.tint.g, s.tint.b, s.tint.a * s.alpha),
+                clip = s.clip,
+                clipped = s.clipped,
+                raycast = s.blocksRaycasts && s.widgetInteractable && graphic.raycastTarget,
+                rootCanvas = rootCanvas,
+            });
+        }
+        if (mask)
+        {
+            var bounds = RectTransform.Bounds(m, r);
+            s.clip = s.clipped ? Rect.Intersect(s.clip, bounds) : bounds;
+            s.clipped = true;
+        }
+        layout?.ArrangeIfActive(r);
+        var children = go.transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var childGo = children[i].gameObject;
+            if (!childGo.activeSelf) continue;
+            var nested = childGo.GetComponent<Canvas>();
+            if (nested is not null && nested.enabled && nested.overrideSorting) continue;
+            var crt = RectTransform.Of(childGo);
+            crt.Place(r, out var toParent, out var hitToParent, out var cr);
+            Visit(crt, toParent * m, hitToParent * hm, cr, s, layer, rootCanvas);
+        }
+    }
+
+    // ---- hit tests ----
+
+    /// <summary>The topmost raycast target under a screen point (pixels from the lower-left).</summary>
+    internal bool Raycast(Vector2 screen, out RaycastResult hit)
+    {
+        for (int li = _layers.Count - 1; li >= 0; li--)
+        {
+            var layer = _layers[li];
+            if (layer.canvas.renderMode == RenderMode.WorldSpace) continue;
+            var items = layer.items;
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                if (!Hits(items[i], screen)) continue;
+                hit = new RaycastResult { gameObject = items[i].graphic.gameObject, graphic = items[i].graphic, screenPosition = screen, sortingOrder = layer.order, depth = i };
+                return true;
+            }
+        }
+        hit = default;
+        return false;
+    }
+
+    internal void RaycastAll(Vector2 screen, List<RaycastResult> results)
+    {
+        results.Clear();
+        for (int li = _layers.Count - 1; li >= 0; li--)
+        {
+            var layer = _layers[li];
+            if (layer.canvas.renderMode == RenderMode.WorldSpace) continue;
+            var items = layer.items;
+            for (int i = items.Count - 1; i >= 0; i--)
+                if (Hits(items[i], screen))
+                    results.Add(new RaycastResult { gameObject = items[i].graphic.gameObject, graphic = items[i].graphic, screenPosition = screen, sortingOrder = layer.order, depth = i });
+        }
+    }
+
+    static bool Hits(in UiItem item, Vector2 screen)
+    {
+        if (!item.raycast || item.graphic.IsDestroyed) return false;
+        if (item.clipped && !item.clip.Contains(screen)) return false;
+        if (!Matrix3x2.Invert(item.hitToRoot, out var inv)) return false;
+        var local = Vector2.Transform(screen, inv);
+        return item.rect.Contains(local) && item.graphic.Raycast(local);
+    }
+}

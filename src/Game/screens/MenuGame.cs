@@ -30,8 +30,7 @@ public class MenuGame : AMenu
     bool _isPast, _buttonPushPast, _takeKey;
     public int nbKey;
 
-    [NonSerialized] Action<PointerEventData>? _pressHook;
-    [NonSerialized] Action<PointerEventData>? _releaseHook;
+    [NonSerialized] EventTrigger? _hookedGauge;
 
     /// <summary>Overlay intensity, 0 to 1.</summary>
     public float rewindIntensity => _t;
@@ -84,23 +83,21 @@ public class MenuGame : AMenu
         }
     }
 
-    /// <summary>Hooks the gauge's press and release to holding and releasing time (once).</summary>
+    /// <summary>
+    /// Hooks the gauge's press and release to holding and releasing time. The hooks are attached once per
+    /// gauge, so runs do not pile up duplicate entries.
+    /// </summary>
     public void SettingEventsHandle()
     {
         var hooks = Gauge.GetComponent<EventTrigger>() ?? Gauge.gameObject.AddComponent<EventTrigger>();
-        _pressHook ??= _ => HandlePress();
-        _releaseHook ??= _ => HandleUp();
-        SettingsEvent(EventTriggerType.PointerDown, _pressHook, hooks);
-        SettingsEvent(EventTriggerType.PointerUp, _releaseHook, hooks);
+        if (ReferenceEquals(hooks, _hookedGauge)) return;
+        _hookedGauge = hooks;
+        SettingsEvent(EventTriggerType.PointerDown, HandlePress, hooks);
+        SettingsEvent(EventTriggerType.PointerUp, HandleUp, hooks);
     }
 
-    /// <summary>Adds a hook entry unless the same hook is already listed.</summary>
-    public void SettingsEvent(EventTriggerType x, Action<PointerEventData> y, EventTrigger objectEvent)
-    {
-        foreach (var e in objectEvent.triggers)
-            if (e.eventID == x && e.callback == y) return;
-        objectEvent.triggers.Add(new EventTrigger.Entry { eventID = x, callback = y });
-    }
+    /// <summary>Adds to <paramref name="objectEvent"/> an entry of type <paramref name="x"/> that runs <paramref name="y"/>, ignoring the event's data.</summary>
+    public void SettingsEvent(EventTriggerType x, Action y, EventTrigger objectEvent) => objectEvent.Add(x, _ => y());
 
     /// <summary>Resets the state icon and pops it in.</summary>
     public void HandleAnimation()

@@ -39,11 +39,9 @@ public static class GameScene
         var (ordinary, seasonal) = LevelCatalogue.Load();
         var catalogue = new GameObject("ResourcesManager");
         catalogue.transform.SetParent(gameObject.transform, false);
-        catalogue.SetActive(false); // filled before it comes alive
         var resources = catalogue.AddComponent<ResourcesManager>();
         resources.maps3Upgrade = ordinary;
         resources.mapSeason = seasonal;
-        catalogue.SetActive(true);
 
         var bonus = new GameObject("BonusManager");
         bonus.transform.SetParent(gameObject.transform, false);

@@ -49,17 +49,20 @@ internal static class Launcher
         try
         {
             string sceneName = cl.scene ?? "placeholder";
-            var build = DemoScenes.Find(sceneName);
-            if (build is null)
+            var found = DemoScenes.Find(sceneName);
+            if (found is not { } scene)
             {
                 Console.Error.WriteLine($"Unknown scene '{sceneName}'. See --help for the list.");
                 return 64;
             }
-            SceneManager.RegisterScene(sceneName, build);
+            SceneManager.RegisterScene(sceneName, scene.build);
             EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
             // The SDK hub exists before the first scene and lives across scene loads.
-            Kestrin.GameSounds.Register();
-            Kestrin.Toolhouse.KSBootstrapper.ExecuteKSManager();
+            if (scene.withSdk)
+            {
+                Kestrin.GameSounds.Register();
+                Kestrin.Toolhouse.KSBootstrapper.ExecuteKSManager();
+            }
             SceneManager.LoadScene(sceneName);
 
             if (cl.headless)

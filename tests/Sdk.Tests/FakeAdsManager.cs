@@ -5,7 +5,7 @@ public sealed class FakeAdsManager : BaseManager, IAdsStatus
 {
     public bool visible;
 
-    protected override void Awake() => ksManager.adsManager = this;
+    protected override void Awake() => ksManager.adsStatus = this;
 
     public bool IsInterstitialOrRewardedVisible() => visible;
 

@@ -5,16 +5,18 @@ namespace Kestrin.App;
 /// <summary>The scenes the executable can start by name with --scene.</summary>
 internal static class DemoScenes
 {
-    public static readonly (string name, string description, Action<Scene> build)[] All =
+    /// <summary>Each scene, and whether it runs with the SDK hub (adverts, analytics, sound) alive.</summary>
+    public static readonly (string name, string description, Action<Scene> build, bool withSdk)[] All =
     [
-        ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build),
-        ("ui-demo", "the widget gallery: every widget, the icon set and the flags", UiDemoScene.Build),
+        ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build, false),
+        ("ui-demo", "the widget gallery: every widget, the icon set and the flags", UiDemoScene.Build, false),
+        ("ads-demo", "test adverts over a game view; KESTRIN_ADS_DEMO=interstitial, rewarded, banner, consent or debugger", AdsDemoScene.Build, true),
     ];
 
-    public static Action<Scene>? Find(string name)
+    public static (Action<Scene> build, bool withSdk)? Find(string name)
     {
         foreach (var s in All)
-            if (s.name == name) return s.build;
+            if (s.name == name) return (s.build, s.withSdk);
         return null;
     }
 }

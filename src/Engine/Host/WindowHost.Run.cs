@@ -57,6 +57,7 @@ public static partial class WindowHost
                 bool shoot = options.screenshotPath is not null && frame >= options.screenshotFrame;
                 if (shoot)
                 {
+                    Rlgl.DrawRenderBatchActive(); // 2D calls wait in raylib's batch until the frame ends
                     var img = Raylib.LoadImageFromScreen();
                     Raylib.ExportImage(img, options.screenshotPath!);
                     Raylib.UnloadImage(img);

@@ -98,6 +98,15 @@ public static class Input
 
     public static IInputSource? source { get; set; }
 
+    /// <summary>
+    /// Set by a layer drawn above the game and its interface (the advert overlays): true when a pointer at a
+    /// window position belongs to that layer, so the interface and the gestures below must ignore it.
+    /// </summary>
+    public static Func<Vector2, bool>? pointerBlocker { get; set; }
+
+    /// <summary>True when <see cref="pointerBlocker"/> claims a pointer at <paramref name="position"/>.</summary>
+    public static bool IsPointerBlocked(Vector2 position) => pointerBlocker?.Invoke(position) ?? false;
+
     public static Vector2 mousePosition => s_current.mousePosition;
     public static Vector2 mouseScrollDelta => s_current.mouseScroll;
     public static string inputString => s_current.typedText;

@@ -142,6 +142,8 @@ public sealed class GestureSystem : EngineSystem
             pressed = Input.GetMouseButton(0);
             pointer = Input.mousePosition;
         }
+        // A layer above the game (an advert) takes the pointer: for the gestures it is released.
+        if (pressed && Input.IsPointerBlocked(pointer)) pressed = false;
         for (int i = 0; i < _gestures.Count; i++)
         {
             var g = _gestures[i];

@@ -120,10 +120,12 @@ public sealed class EventSystem : UIBehaviour
             {
                 var t = Input.GetTouch(i);
                 _liveTouchIds.Add(t.fingerId);
-                bool began = t.phase == TouchPhase.Began;
+                // A layer above the interface (an advert) takes the touches it covers.
+                bool blocked = Input.IsPointerBlocked(t.position);
+                bool began = t.phase == TouchPhase.Began && !blocked;
                 bool ended = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
                 var data = Pointer(t.fingerId, ScreenFromInput(t.position), began);
-                ProcessPointer(data, began, !ended, ended, Vector2.Zero);
+                ProcessPointer(data, began, !ended && !blocked, ended, Vector2.Zero);
                 if (ended) ExitAll(data);
             }
             ReleaseVanishedTouches();
@@ -132,7 +134,10 @@ public sealed class EventSystem : UIBehaviour
         {
             ReleaseVanishedTouches();
             var data = Pointer(-1, ScreenFromInput(Input.mousePosition), false);
-            ProcessPointer(data, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0), Input.mouseScrollDelta);
+            if (Input.IsPointerBlocked(Input.mousePosition))
+                ProcessPointer(data, false, false, Input.GetMouseButtonUp(0), Vector2.Zero);
+            else
+                ProcessPointer(data, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0), Input.mouseScrollDelta);
         }
 
         if (_selected is not null)

@@ -68,7 +68,7 @@ public sealed partial class AnalyticsManager : BaseManager
             _timeNb++;
             return;
         }
-        if (ksManager.adsManager?.IsInterstitialOrRewardedVisible() == true)
+        if (ksManager.adsStatus?.IsInterstitialOrRewardedVisible() == true)
         {
             _fpsAdsTime += dt;
             _fpsAdsNb++;
@@ -219,7 +219,7 @@ public sealed partial class AnalyticsManager : BaseManager
         session.fps = GetFps();
         session.fps_ads = GetFpsAds();
         session.fps_no_ads = GetFpsNoAds();
-        session.app_tracking_status = ksManager.adsManager?.GetAppTrackingStatus() ?? "";
+        session.app_tracking_status = ksManager.adsStatus?.GetAppTrackingStatus() ?? "";
         session.push_notif_status = ksManager.pushNotificationManager?.GetStatus() ?? "";
         var games = session.games;
         if (games.Count > 0 && games[^1].playtime == 0) games[^1].playtime = GetPlaytime(_gamePlaytime);

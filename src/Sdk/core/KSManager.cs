@@ -31,8 +31,16 @@ public sealed partial class KSManager : BaseManager
     public RequestManager? requestManager { get; set; }
     public KSDataManager? dataManager { get; set; }
 
-    /// <summary>The advert manager, seen through what the SDK core needs of it.</summary>
-    public IAdsStatus? adsManager { get; set; }
+    public AdsManager? adsManager { get; set; }
+
+    [NonSerialized] IAdsStatus? _adsStatus;
+
+    /// <summary>What analytics reads of the adverts: the advert manager, unless another status was set (tests).</summary>
+    public IAdsStatus? adsStatus
+    {
+        get => _adsStatus ?? adsManager;
+        set => _adsStatus = value;
+    }
 
     // The sound, haptics, settings and localisation managers (soundManager, vibrationManager, settingManager,
     // i18nManager) add their properties in their own folders as parts of this class, and their child objects

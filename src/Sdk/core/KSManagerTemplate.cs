@@ -25,6 +25,7 @@ public static class KSManagerTemplate
         hub => AddManager<FirebaseManager>(hub),
         hub => AddManager<PushNotificationManager>(hub),
         SoundAndHapticsTemplate.AddTo,
+        hub => AdsManagerTemplate.Build(hub),
     ];
 
     /// <summary>Builds the template with the configuration of the resource "KSConfigData" and registers it.</summary>

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Kestrin.Engine;
+
+/// <summary>A hinge: the bodies share the anchor and turn about <see cref="Joint.axis"/>, within <see cref="limits"/> when <see cref="useLimits"/> is set.</summary>
+public sealed class HingeJoint : Joint
+{
+    public bool useLimits;
+    public JointLimits limits = new(-90f, 90f);
+
+    [NonSerialized] Jitter2.Dynamics.Constraints.HingeJoint? _hinge;
+
+    /// <summary>The hinge angle in degrees relative to the rest pose (0 while not connected).</summary>
+    public float angle => _hinge is null ? 0f : (float)_hinge.HingeAngle.Angle.Degree;
+
+    internal override void CreateConstraints(World world, RigidBody body1, RigidBody body2, Vector3 worldAnchor, Vector3 worldAxis)
+    {
+        var range = useLimits
+            ? AngularLimit.FromDegree(MathF.Min(limits.min, limits.max), MathF.Max(limits.min, limits.max))
+            : AngularLimit.Full;
+        _hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, body1, body2, worldAnchor, worldAxis, range);
+    }
+
+    internal override void DropConstraints(bool removeFromWorld)
+    {
+        if (removeFromWorld && _hinge is not null && PhysicsSystem.Current.WorldOrNull is not null) _hinge.Remove();
+        _hinge = null;
+    }
+}

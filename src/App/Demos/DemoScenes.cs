@@ -11,6 +11,7 @@ internal static class DemoScenes
         ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build, false),
         ("ui-demo", "the widget gallery: every widget, the icon set and the flags", UiDemoScene.Build, false),
         ("ads-demo", "test adverts over a game view; KESTRIN_ADS_DEMO=interstitial, rewarded, banner, consent or debugger", AdsDemoScene.Build, true),
+        .. RenderDemoScene.Scenes,
     ];
 
     public static (Action<Scene> build, bool withSdk)? Find(string name)

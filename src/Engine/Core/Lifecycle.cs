@@ -80,6 +80,7 @@ internal static class Lifecycle
         }
         else
         {
+            // The object itself may just have been switched off: its own components are taken whatever its flag says.
             var list = new List<Component>();
             CollectComponents(go, list);
             for (int i = 0; i < list.Count; i++)

@@ -90,6 +90,8 @@ public static class EngineRuntime
     /// <summary>Draws the current frame through every system (windowed host only).</summary>
     public static void Render()
     {
+        // Without a window there is no graphics context: no system may reach the native library.
+        if (!RenderBackend.isReady) return;
         var systems = EngineSystems.All;
         for (int i = 0; i < systems.Count; i++) systems[i].Render();
     }

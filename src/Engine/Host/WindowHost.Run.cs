@@ -7,7 +7,7 @@ public static partial class WindowHost
     /// <summary>
     /// Opens the window and runs frames until it closes, <see cref="Application.Quit"/> is asked, or the
     /// frame limit is reached. Returns the process exit code. Without a display it logs why and returns 2
-    /// without touching the native library.
+    /// without touching the native library. F11 switches between the window and full screen.
     /// </summary>
     public static int Run(WindowHostOptions options)
     {
@@ -17,51 +17,50 @@ public static partial class WindowHost
             return 2;
         }
         Application.isHeadless = false;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        if (options.antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var (w, h) = options.width > 0 && options.height > 0 ? (options.width, options.height) : (540, 1163);
-        Raylib.InitWindow(w, h, options.title);
+        bool fit = options.width <= 0 || options.height <= 0;
+        Raylib.InitWindow(fit ? 540 : options.width, fit ? 1163 : options.height, options.title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened.");
             return 3;
         }
+        var input = new RaylibInputSource();
         NativeAudio.Open();
         try
         {
+            if (fit) FitToMonitor();
+            Raylib.SetWindowMinSize(120, 200);
+            RenderBackend.Startup();
+            Input.source = input;
+            var state = new WindowState();
             int frame = 0;
-            bool inBackground = false;
             while (!Raylib.WindowShouldClose() && !EngineRuntime.quitRequested)
             {
-                // A minimised or hidden window is the application in the background: no frame runs meanwhile.
-                bool background = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
-                if (background != inBackground)
+                if (state.Watch())
                 {
-                    inBackground = background;
-                    EngineRuntime.Pause(background);
-                }
-                if (background)
-                {
-                    Thread.Sleep(50);
+                    // Minimised or hidden: the game is paused and nothing is stepped or drawn.
+                    Raylib.WaitTime(0.05);
                     Raylib.PollInputEvents();
                     continue;
                 }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
                 frame++;
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
                 float dt = options.fixedFrameSeconds > 0 ? options.fixedFrameSeconds : Raylib.GetFrameTime();
                 EngineRuntime.Step(dt);
+                if (EngineRuntime.quitRequested) break;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
+                if (!RenderSystem.ClearsWindow()) Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
                 EngineRuntime.Render();
+                TakePendingScreenshots();
                 bool shoot = options.screenshotPath is not null && frame >= options.screenshotFrame;
-                if (shoot)
-                {
-                    Rlgl.DrawRenderBatchActive(); // 2D calls wait in raylib's batch until the frame ends
-                    var img = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(img, options.screenshotPath!);
-                    Raylib.UnloadImage(img);
-                }
+                if (shoot) SaveScreen(options.screenshotPath!);
                 Raylib.EndDrawing();
                 if (shoot) break;
                 if (options.maxFrames > 0 && frame >= options.maxFrames) break;
@@ -70,10 +69,84 @@ public static partial class WindowHost
         }
         finally
         {
+            Input.source = null;
+            ScreenCapture.pending.Clear();
+            RenderBackend.Shutdown();
             GpuTextures.UnloadAll();
             NativeAudio.Close();
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = FitPortrait(mw, mh);
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        Raylib.PollInputEvents();
+    }
+
+    static void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    static void TakePendingScreenshots()
+    {
+        var pending = ScreenCapture.pending;
+        for (int i = 0; i < pending.Count; i++) SaveScreen(pending[i]);
+        pending.Clear();
+    }
+
+    /// <summary>Saves the frame drawn so far (call before the frame ends, while the back buffer holds it).</summary>
+    static void SaveScreen(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot folder for '{path}' could not be made: {e.Message}");
+            return;
+        }
+        Rlgl.DrawRenderBatchActive(); // 2D calls wait in raylib's batch until the frame ends
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) Log.Error($"The screenshot '{path}' could not be written.");
+    }
+
+    /// <summary>Follows minimising, hiding and focus, and tells the engine when they change.</summary>
+    sealed class WindowState
+    {
+        bool _paused;
+        bool _focused = true;
+
+        /// <summary>Reports changes; true while the window is minimised or hidden.</summary>
+        public bool Watch()
+        {
+            bool paused = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            if (paused != _paused)
+            {
+                _paused = paused;
+                EngineRuntime.Pause(paused);
+            }
+            bool focused = Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                Application.focused = focused;
+                EngineRuntime.Focus(focused);
+            }
+            return paused;
+        }
     }
 }

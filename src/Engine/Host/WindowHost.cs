@@ -12,19 +12,37 @@ public sealed class WindowHostOptions
     /// <summary>Stop after this many frames (0: until the window closes).</summary>
     public int maxFrames;
 
-    /// <summary>Window size in pixels; 0 picks a portrait size that fits the monitor.</summary>
+    /// <summary>Window size in pixels; 0 picks the largest 1248 × 2688 portrait that fits the monitor.</summary>
     public int width;
     public int height;
 
     /// <summary>Fixed frame length for scripted runs (0: the real clock).</summary>
     public float fixedFrameSeconds;
+
+    /// <summary>Wait for the display's refresh between frames.</summary>
+    public bool vsync = true;
+
+    /// <summary>Smooth edges with 4× multisampling.</summary>
+    public bool antialiasing = true;
 }
 
 /// <summary>Runs the frame loop in a desktop window.</summary>
 public static partial class WindowHost
 {
+    /// <summary>The portrait shape the game is laid out for.</summary>
+    public const int ReferenceWidth = 1248;
+    public const int ReferenceHeight = 2688;
+
     /// <summary>True when a display server is reachable (DISPLAY or WAYLAND_DISPLAY is set).</summary>
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The largest window of the reference shape that takes at most 90 % of a monitor's width and height.</summary>
+    public static (int width, int height) FitPortrait(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (540, 1163);
+        float scale = MathF.Min(monitorWidth * 0.9f / ReferenceWidth, monitorHeight * 0.9f / ReferenceHeight);
+        return (Math.Max(64, (int)(ReferenceWidth * scale)), Math.Max(64, (int)(ReferenceHeight * scale)));
+    }
 }

@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Kestrin.Engine;
+
+/// <summary>
+/// What one camera draws this frame, worked out without the graphics card: opaque surfaces grouped by
+/// (mesh, sub-mesh, material) so each group is one draw, then transparent surfaces and particle systems from far
+/// to near, and the blob shadows. Renderers outside the view or on layers the camera skips are left out.
+/// </summary>
+internal sealed class DrawList
+{
+    internal readonly record struct BatchKey(Mesh mesh, int subMesh, Material material);
+
+    internal sealed class Batch(Mesh mesh, int subMesh, Material material)
+    {
+        public readonly Mesh mesh = mesh;
+        public readonly int subMesh = subMesh;
+        public readonly Material material = material;
+        public Matrix4x4[] matrices = new Matrix4x4[4];
+        public int count;
+        public int frame = -1;
+
+        public void Add(in Matrix4x4 world)
+        {
+            if (count == matrices.Length) Array.Resize(ref matrices, count * 2);
+            matrices[count++] = world;
+        }
+    }
+
+    internal struct TransparentItem
+    {
+        public Mesh? mesh;
+        public int subMesh;
+        public Material? material;
+        public Matrix4x4 world;
+        public ParticleSystem? particles;
+        public float depth;
+        public int order;
+    }
+
+    const int PurgeInterval = 300;
+
+    static readonly Comparison<TransparentItem> s_farToNear = static (a, b) =>
+    {
+        int c = b.depth.CompareTo(a.depth);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
+    readonly Dictionary<BatchKey, Batch> _batches = new();
+    readonly List<BatchKey> _stale = new();
+    int _frame;
+
+    /// <summary>Opaque groups in the order their first renderer was met.</summary>
+    public readonly List<Batch> opaque = new();
+
+    public TransparentItem[] transparent = new TransparentItem[16];
+    public int transparentCount;
+
+    public Matrix4x4[] shadows = new Matrix4x4[8];
+    public int shadowCount;
+
+    public int visibleRenderers;
+    public int culledRenderers;
+
+    public Vector3 cameraPosition;
+    public Vector3 cameraForward;
+    public Matrix4x4 view;
+    public Matrix4x4 projection;
+
+    public void Build(Camera camera, float aspect, List<MeshRenderer> renderers, List<ParticleSystem> particleSystems, List<BlobShadow> blobShadows, Material fallback)
+    {
+        _frame++;
+        opaque.Clear();
+        transparentCount = 0;
+        shadowCount = 0;
+        visibleRenderers = 0;
+        culledRenderers = 0;
+
+        cameraPosition = camera.transform.position;
+        cameraForward = camera.transform.forward;
+        view = camera.viewMatrixGL;
+        projection = camera.Projection(aspect);
+        var frustum = Frustum.FromViewProjection(view * projection);
+        int mask = camera.cullingMask;
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.mesh;
+            if (mesh is null || mesh.vertexCount == 0 || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            var world = r.transform.localToWorldMatrix;
+            var b = mesh.bounds;
+            var center = Vector3.Transform(b.center, world);
+            float radius = b.extents.Length() * MaxScale(world);
+            if (!frustum.Intersects(center, radius))
+            {
+                culledRenderers++;
+                continue;
+            }
+            visibleRenderers++;
+            int slots = Math.Max(1, r.materialCount);
+            int subMeshes = mesh.subMeshCount;
+            for (int s = 0; s < slots; s++)
+            {
+                var material = r.MaterialAt(s) ?? fallback;
+                if (material.shader.kind != ShaderKind.Surface) continue;
+                int sub = r.materialCount == 0 ? -1 : Math.Min(s, subMeshes - 1);
+                if (sub < 0)
+                {
+                    for (int k = 0; k < subMeshes; k++) Add(mesh, k, material, world, center);
+                }
+                else
+                {
+                    Add(mesh, sub, material, world, center);
+                }
+            }
+        }
+
+        for (int i = 0; i < particleSystems.Count; i++)
+        {
+            var ps = particleSystems[i];
+            if (ps.particleCount == 0 || (mask & (1 << ps.gameObject.layer)) == 0) continue;
+            ref var item = ref NextTransparent();
+            item = new TransparentItem
+            {
+                particles = ps,
+                material = ps.material,
+                depth = Vector3.Dot(ps.transform.position - cameraPosition, cameraForward),
+                order = ps.material?.sortingOrder ?? 0,
+            };
+        }
+
+        for (int i = 0; i < blobShadows.Count; i++)
+        {
+            var sh = blobShadows[i];
+            if ((mask & (1 << sh.gameObject.layer)) == 0 || !sh.TryGetPlacement(out var m)) continue;
+            if (!frustum.Intersects(new Vector3(m.M41, m.M42, m.M43), sh.radius)) continue;
+            if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadowCount * 2);
+            shadows[shadowCount++] = m;
+        }
+
+        transparent.AsSpan(0, transparentCount).Sort(s_farToNear);
+        if (_frame % PurgeInterval == 0) PurgeIdleBatches();
+    }
+
+    void Add(Mesh mesh, int subMesh, Material material, in Matrix4x4 world, Vector3 center)
+    {
+        if (material.blendMode == BlendMode.Opaque)
+        {
+            var key = new BatchKey(mesh, subMesh, material);
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(mesh, subMesh, material);
+                _batches[key] = batch;
+            }
+            if (batch.frame != _frame)
+            {
+                batch.frame = _frame;
+                batch.count = 0;
+                opaque.Add(batch);
+            }
+            batch.Add(world);
+            return;
+        }
+        ref var item = ref NextTransparent();
+        item = new TransparentItem
+        {
+            mesh = mesh,
+            subMesh = subMesh,
+            material = material,
+            world = world,
+            depth = Vector3.Dot(center - cameraPosition, cameraForward),
+            order = material.sortingOrder,
+        };
+    }
+
+    ref TransparentItem NextTransparent()
+    {
+        if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparentCount * 2);
+        return ref transparent[transparentCount++];
+    }
+
+    /// <summary>Forgets groups unused for a while, so materials and meshes the game dropped can be collected.</summary>
+    void PurgeIdleBatches()
+    {
+        _stale.Clear();
+        foreach (var kv in _batches)
+            if (_frame - kv.Value.frame >= PurgeInterval) _stale.Add(kv.Key);
+        foreach (var k in _stale) _batches.Remove(k);
+        _stale.Clear();
+    }
+
+    public void Clear()
+    {
+        _batches.Clear();
+        opaque.Clear();
+        Array.Clear(transparent);
+        transparentCount = 0;
+        shadowCount = 0;
+    }
+
+    internal static float MaxScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+}

@@ -22,12 +22,15 @@ public sealed class KSDataManagerTests : IDisposable
         Assert.True(_data.GetSoundMusic());
         Assert.Equal(1f, _data.GetSoundEffectVolume());
         Assert.Equal(1f, _data.GetSoundMusicVolume());
-        Assert.Equal("EN", _data.GetLanguage());
         Assert.Equal("", _data.GetPlayerSample());
         Assert.Equal("", _data.GetAdvertisingId());
         Assert.Empty(_data.GetBasaltRevenue());
-        Assert.False(_data.HasLanguage());
         Assert.False(_data.GetDebugWindowOpened());
+        // The localisation manager stores the system language on the first launch; without it the default is "EN".
+        Assert.True(_data.HasLanguage());
+        Kestrin.ADataManager.DeleteKey(KSDataManager.LANGUAGE);
+        Assert.False(_data.HasLanguage());
+        Assert.Equal("EN", _data.GetLanguage());
     }
 
     [Theory]

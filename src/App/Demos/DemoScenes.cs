@@ -11,8 +11,16 @@ internal static class DemoScenes
         ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build, false),
         ("ui-demo", "the widget gallery: every widget, the icon set and the flags", UiDemoScene.Build, false),
         ("ads-demo", "test adverts over a game view; KESTRIN_ADS_DEMO=interstitial, rewarded, banner, consent or debugger", AdsDemoScene.Build, true),
+        ("settings", "the SDK settings window walked through its pages and the debug window", SettingsDemoScene.Build, true),
         .. RenderDemoScene.Scenes,
+        .. CharacterScenes(),
     ];
+
+    /// <summary>The character kit's showcase scenes (src/Game/content/Characters), without the SDK hub.</summary>
+    static IEnumerable<(string, string, Action<Scene>, bool)> CharacterScenes()
+    {
+        foreach (var (name, description, build) in CharacterShowcase.Scenes) yield return (name, description, build, false);
+    }
 
     public static (Action<Scene> build, bool withSdk)? Find(string name)
     {

@@ -48,6 +48,22 @@ public sealed class CharacterJoint : Joint
         }
     }
 
+    [NonSerialized] Jitter2.LinearMath.JVector _anchor1, _anchor2;
+
+    internal override void CaptureAnchors()
+    {
+        if (_socket is null) return;
+        _anchor1 = _socket.Anchor1;
+        _anchor2 = _socket.Anchor2;
+    }
+
+    internal override void RestoreAnchors()
+    {
+        if (_socket is null) return;
+        _socket.Anchor1 = _anchor1;
+        _socket.Anchor2 = _anchor2;
+    }
+
     internal override void DropConstraints(bool removeFromWorld)
     {
         if (removeFromWorld)

@@ -24,6 +24,30 @@ public sealed class HingeJoint : Joint
         _hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, body1, body2, worldAnchor, worldAxis, range);
     }
 
+    [NonSerialized] Jitter2.LinearMath.JVector _anchor1, _anchor2;
+
+    internal override void CaptureAnchors()
+    {
+        if (_hinge is null) return;
+        foreach (var c in _hinge.Constraints)
+        {
+            if (c is not BallSocket socket) continue;
+            _anchor1 = socket.Anchor1;
+            _anchor2 = socket.Anchor2;
+        }
+    }
+
+    internal override void RestoreAnchors()
+    {
+        if (_hinge is null) return;
+        foreach (var c in _hinge.Constraints)
+        {
+            if (c is not BallSocket socket) continue;
+            socket.Anchor1 = _anchor1;
+            socket.Anchor2 = _anchor2;
+        }
+    }
+
     internal override void DropConstraints(bool removeFromWorld)
     {
         if (removeFromWorld && _hinge is not null && PhysicsSystem.Current.WorldOrNull is not null) _hinge.Remove();

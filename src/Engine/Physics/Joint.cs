@@ -57,6 +57,12 @@ public abstract class Joint : Component
     /// <summary>Creates the world constraints between <paramref name="body1"/> (the connected side) and <paramref name="body2"/> (this side).</summary>
     internal abstract void CreateConstraints(World world, RigidBody body1, RigidBody body2, Vector3 worldAnchor, Vector3 worldAxis);
 
+    /// <summary>Remembers where the ball-and-socket anchors are in the world before a body's centre of mass moves.</summary>
+    internal virtual void CaptureAnchors() { }
+
+    /// <summary>Puts the anchors back where they were, so moving a centre of mass does not pull the joint apart.</summary>
+    internal virtual void RestoreAnchors() { }
+
     /// <summary>Removes the constraints from the world (when <paramref name="removeFromWorld"/>) and forgets them.</summary>
     internal abstract void DropConstraints(bool removeFromWorld);
 

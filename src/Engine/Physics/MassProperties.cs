@@ -49,9 +49,13 @@ internal static class MassProperties
         inertia.M22 += floor;
         inertia.M33 += floor;
 
+        // Joints hold their anchors relative to the centre of mass; keep them on the same points of the objects.
+        var joints = rb._joints;
+        for (int i = 0; i < joints.Count; i++) joints[i].CaptureAnchors();
         body.SetMassInertia(in inertia, mass);
         JSymmetricMatrix.Inverse(inertia, out rb._inverseInertia);
         rb._com = com;
         body.Position = origin + Vector3.Transform(com, q);
+        for (int i = 0; i < joints.Count; i++) joints[i].RestoreAnchors();
     }
 }

@@ -55,7 +55,8 @@ internal sealed class UiPainter
             SetScissor(false, default);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthTest();
+            // Outside a 3D pass raylib keeps the depth test off; 2D drawn after the interface (advert overlays) relies on it.
+            Rlgl.DisableDepthTest();
         }
     }
 

@@ -26,6 +26,8 @@ public static class KSManagerTemplate
         hub => AddManager<PushNotificationManager>(hub),
         SoundAndHapticsTemplate.AddTo,
         hub => AdsManagerTemplate.Build(hub),
+        PlayerManagersTemplate.AddLocalisation,
+        PlayerManagersTemplate.AddSettings,
     ];
 
     /// <summary>Builds the template with the configuration of the resource "KSConfigData" and registers it.</summary>

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Kestrin.Engine;
+
+namespace Kestrin;
+
+/// <summary>Turns <see cref="ShapeSpec"/> lists into low-poly meshes with the colours in the vertices.</summary>
+public static class ShapeMeshes
+{
+    /// <summary>One mesh of every shape of the list that belongs to <paramref name="bone"/>, or null when none does.</summary>
+    public static Mesh? Build(IReadOnlyList<ShapeSpec> shapes, string bone, string meshName)
+    {
+        var b = new MeshBuilder();
+        int added = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].bone != bone) continue;
+            Add(b, shapes[i]);
+            added++;
+        }
+        return added == 0 ? null : b.ToMesh(meshName);
+    }
+
+    public static void Add(MeshBuilder b, in ShapeSpec s)
+    {
+        var rotation = Vec.Euler(s.euler);
+        b.color = s.color;
+        switch (s.kind)
+        {
+            case ShapeKind.Box:
+                b.Place(s.center, rotation, s.size);
+                b.AddBox(Vector3.Zero, Vector3.One);
+                break;
+            case ShapeKind.Ellipsoid:
+                b.Place(s.center, rotation, s.size);
+                b.AddSphere(Vector3.Zero, 0.5f, 14, 9);
+                break;
+            case ShapeKind.Capsule:
+            {
+                float radius = s.size.X * 0.5f;
+                float depth = s.size.Z > 0f ? s.size.Z / s.size.X : 1f;
+                b.Place(s.center, rotation, new Vector3(1f, 1f, depth));
+                b.AddCapsule(Vector3.Zero, radius, MathF.Max(s.size.Y, s.size.X), 12, 4);
+                break;
+            }
+            case ShapeKind.Cylinder:
+                b.Place(s.center, rotation, s.size);
+                b.AddCylinder(Vector3.Zero, 0.5f, 0.5f, 1f, 14);
+                break;
+            case ShapeKind.Frustum:
+                b.Place(s.center, rotation, s.size);
+                b.AddCylinder(Vector3.Zero, 0.5f, 0.5f * s.taper, 1f, 14);
+                break;
+            case ShapeKind.Torus:
+                b.Place(s.center, rotation, Vector3.One);
+                b.AddTorus(Vector3.Zero, s.size.X * 0.5f, s.size.Y * 0.5f, 20, 8);
+                break;
+        }
+    }
+}

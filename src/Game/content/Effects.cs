@@ -53,7 +53,7 @@ public static class Effects
         ps.startSize = new MinMax(size * 0.7f, size * 1.3f);
         ps.gravityModifier = gravity;
         ps.palette = colours;
-        ps.colorOverLifetime = Gradient.FadeInOut(Color.white);
+        ps.colorOverLifetime = Gradient.Fade(Color.white, 0.15f, 0.35f);
         ps.maxParticles = (int)(rate * life * 1.5f) + 8;
     }
 
@@ -94,7 +94,7 @@ public static class Effects
         ps.shape = EmitterShape.Sphere;
         ps.shapeRadius = 0.5f;
         ps.palette = [colour];
-        ps.colorOverLifetime = Gradient.FadeOut(Color.white);
+        ps.colorOverLifetime = Gradient.Between(Color.white, Color.white.WithAlpha(0f));
         ps.simulationSpace = ParticleSimulationSpace.World;
         ps.stopAction = ParticleStopAction.Destroy;
         return ps;
@@ -117,7 +117,7 @@ public static class Effects
         glints.shape = EmitterShape.Sphere;
         glints.shapeRadius = 1.1f;
         glints.palette = [Color.FromBytes(220, 245, 255)];
-        glints.colorOverLifetime = Gradient.FadeInOut(Color.white);
+        glints.colorOverLifetime = Gradient.Fade(Color.white, 0.15f, 0.35f);
         return go;
     }
 
@@ -134,7 +134,7 @@ public static class Effects
         ps.shape = EmitterShape.Sphere;
         ps.shapeRadius = 0.4f;
         ps.palette = [Color.FromBytes(255, 200, 60), Color.FromBytes(255, 110, 30), Color.FromBytes(255, 60, 20)];
-        ps.colorOverLifetime = Gradient.FadeOut(Color.white);
+        ps.colorOverLifetime = Gradient.Between(Color.white, Color.white.WithAlpha(0f));
         ps.sizeOverLifetime = FloatCurve.Linear(1f, 0.2f);
         ps.simulationSpace = ParticleSimulationSpace.World;
         return go;
@@ -156,7 +156,7 @@ public static class Effects
         ps.renderMode = ParticleRenderMode.Stretched;
         ps.lengthScale = 6f;
         ps.palette = [Color.FromBytes(255, 250, 200, 200), Color.FromBytes(140, 220, 255, 200)];
-        ps.colorOverLifetime = Gradient.FadeOut(Color.white);
+        ps.colorOverLifetime = Gradient.Between(Color.white, Color.white.WithAlpha(0f));
         return go;
     }
 }

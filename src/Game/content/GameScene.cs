@@ -65,13 +65,25 @@ public static class GameScene
         UiFactory.EventSystem();
 
         // Presses that start on a button are for the button, not a hold of time.
-        PanController.acceptPress = static p => !EventSystem.IsPointerOverInteractable(p);
+        PanController.acceptPress = static p => !PressesWidget(p);
+    }
+
+    static readonly List<RaycastResult> s_hits = new();
+
+    /// <summary>Whether a press at this pointer position (input pixels) lands on a widget that handles it.</summary>
+    public static bool PressesWidget(Vector2 pointer)
+    {
+        var events = EventSystem.current;
+        if (events is null) return false;
+        s_hits.Clear();
+        events.RaycastAll(EventSystem.ScreenFromInput(pointer), s_hits);
+        return s_hits.Count > 0 && s_hits[0].gameObject is { } top && EventSystem.IsInteractableTarget(top);
     }
 
     /// <summary>Portrait windows fit the width; wide ones lean on the height so the screens stay readable.</summary>
     public static float ScreenMatch() => Screen.width > Screen.height * 0.75f ? 0.69f : 0f;
 
-    static T PlaceholderScreen<T>(Transform canvas, string name) where T : AMenu
+    static T PlaceholderScreen<T>(Transform canvas, string name) where T : AMenu, new()
     {
         var root = ScreenKit.FullScreen(canvas, name);
         var menu = root.gameObject.AddComponent<T>();

@@ -131,5 +131,5 @@ public class MenuWin : AMenu
         KSMANAGER!.adsManager!.ShowInterstitial(() => GAME!.state = Game.States.Home, -1, false);
     }
 
-    static string Label(string english) => KSManager.instance?.i18nManager?.Translate(english) ?? english;
+    static string Label(string english) => KSManager.instance?.i18nManager?.GetString(english) ?? english;
 }

@@ -48,7 +48,7 @@ internal static class Launcher
 
         try
         {
-            string sceneName = cl.scene ?? "placeholder";
+            string sceneName = cl.scene ?? "game";
             var found = DemoScenes.Find(sceneName);
             if (found is not { } scene)
             {
@@ -60,7 +60,7 @@ internal static class Launcher
             // The SDK hub exists before the first scene and lives across scene loads.
             if (scene.withSdk)
             {
-                Kestrin.GameSounds.Register();
+                Kestrin.GameContent.Register();
                 Kestrin.Toolhouse.KSBootstrapper.ExecuteKSManager();
             }
             SceneManager.LoadScene(sceneName);

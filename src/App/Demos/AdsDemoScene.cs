@@ -6,6 +6,8 @@ using Raylib_cs;
 
 namespace Kestrin.App;
 
+using Key = Kestrin.Engine.Key;
+
 /// <summary>
 /// The test adverts over a stand-in game view. KESTRIN_ADS_DEMO picks what opens once the adverts have
 /// loaded: interstitial (default), rewarded, banner, consent or debugger. Keys I, R, B, C and D open the same

@@ -8,6 +8,7 @@ internal static class DemoScenes
     /// <summary>Each scene, and whether it runs with the SDK hub (adverts, analytics, sound) alive.</summary>
     public static readonly (string name, string description, Action<Scene> build, bool withSdk)[] All =
     [
+        ("game", "the game: home screen of the stored level", Kestrin.GameScene.Build, true),
         ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build, false),
         ("ui-demo", "the widget gallery: every widget, the icon set and the flags", UiDemoScene.Build, false),
         ("ads-demo", "test adverts over a game view; KESTRIN_ADS_DEMO=interstitial, rewarded, banner, consent or debugger", AdsDemoScene.Build, true),

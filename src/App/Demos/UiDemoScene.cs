@@ -4,6 +4,8 @@ using Kestrin.Toolhouse;
 
 namespace Kestrin.App;
 
+using Key = Kestrin.Engine.Key;
+
 /// <summary>
 /// The widget gallery: the whole icon set with the flags, and every widget of the interface toolkit (buttons,
 /// a disabled button, toggles, sliders, a drop-down, text fields, rich, outlined and shadowed texts, filled

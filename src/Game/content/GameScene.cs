@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Kestrin;
+
+/// <summary>
+/// Builds the game scene: the state machine with its progress store, catalogue, bonus store and pan input,
+/// the sun, the screens on one canvas, and the event system. Loading the scene brings them alive together;
+/// on its first frame the game enters the home state and builds the stored level.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    public static void Register() => SceneManager.RegisterScene(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.fog = true;
+        RenderSettings.fogStartDistance = 40f;
+        RenderSettings.fogEndDistance = 150f;
+        RenderSettings.fogColor = GameLook.DefaultSky;
+        RenderSettings.ambientLight = Color.FromBytes(150, 160, 185);
+        RenderSettings.skybox = GameLook.SkyMaterial;
+
+        var sunObject = new GameObject("Sun");
+        sunObject.transform.rotation = Vec.Euler(50f, -30f, 0f);
+        var sun = sunObject.AddComponent<Light>();
+        sun.color = Color.white;
+        sun.intensity = 1.05f;
+        RenderSettings.sun = sun;
+
+        var gameObject = new GameObject("Game");
+        var game = gameObject.AddComponent<Game>();
+
+        var data = new GameObject("DataManager");
+        data.transform.SetParent(gameObject.transform, false);
+        data.AddComponent<DataManager>();
+
+        var (ordinary, seasonal) = LevelCatalogue.Load();
+        var catalogue = new GameObject("ResourcesManager");
+        catalogue.transform.SetParent(gameObject.transform, false);
+        var resources = catalogue.AddComponent<ResourcesManager>();
+        resources.maps3Upgrade = ordinary;
+        resources.mapSeason = seasonal;
+
+        var bonus = new GameObject("BonusManager");
+        bonus.transform.SetParent(gameObject.transform, false);
+        game.bonusManager = bonus.AddComponent<BonusManager>();
+        bonus.AddComponent<BonusBehaviour>();
+
+        var input = new GameObject("PanController");
+        input.transform.SetParent(gameObject.transform, false);
+        var pan = input.AddComponent<PanController>();
+        input.AddComponent<SwipeController>();
+        input.AddComponent<GameSceneStart>().pan = pan;
+
+        var canvas = UiFactory.Canvas("Canvas", 0, ScreenMatch());
+        canvas.gameObject.AddComponent<ScreenMatchFollower>();
+        game.menuHome = HomeScreenBuilder.Build(canvas.transform);
+        game.menuGame = GameScreenBuilder.Build(canvas.transform, sun);
+        game.menuLose = LoseScreenBuilder.Build(canvas.transform);
+        game.menuWin = WinScreenBuilder.Build(canvas.transform);
+        game.menuSkins = PlaceholderScreen<MenuSkins>(canvas.transform, "MenuSkins");
+        game.menuChest = PlaceholderScreen<Chest>(canvas.transform, "MenuChest");
+        UiFactory.EventSystem();
+
+        // Presses that start on a button are for the button, not a hold of time.
+        PanController.acceptPress = static p => !PressesWidget(p);
+    }
+
+    static readonly List<RaycastResult> s_hits = new();
+
+    /// <summary>Whether a press at this pointer position (input pixels) lands on a widget that handles it.</summary>
+    public static bool PressesWidget(Vector2 pointer)
+    {
+        var events = EventSystem.current;
+        if (events is null) return false;
+        s_hits.Clear();
+        events.RaycastAll(EventSystem.ScreenFromInput(pointer), s_hits);
+        return s_hits.Count > 0 && s_hits[0].gameObject is { } top && EventSystem.IsInteractableTarget(top);
+    }
+
+    /// <summary>Portrait windows fit the width; wide ones lean on the height so the screens stay readable.</summary>
+    public static float ScreenMatch() => Screen.width > Screen.height * 0.75f ? 0.69f : 0f;
+
+    static T PlaceholderScreen<T>(Transform canvas, string name) where T : AMenu, new()
+    {
+        var root = ScreenKit.FullScreen(canvas, name);
+        var menu = root.gameObject.AddComponent<T>();
+        root.gameObject.SetActive(false);
+        return menu;
+    }
+}
+
+/// <summary>Sets up what needs the whole scene: the pan gesture once every object exists.</summary>
+public sealed class GameSceneStart : KSBehaviour
+{
+    public PanController? pan;
+
+    protected override void Start() => pan?.Reset();
+}
+
+/// <summary>Keeps the canvas scaler's match suited to the window's shape as it is resized.</summary>
+public sealed class ScreenMatchFollower : ScriptBehaviour
+{
+    CanvasScaler? _scaler;
+
+    protected override void Awake() => _scaler = GetComponent<CanvasScaler>();
+
+    protected override void Update()
+    {
+        if (_scaler) _scaler!.matchWidthOrHeight = GameScene.ScreenMatch();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Kestrin;
+
+/// <summary>Builds the level's runner: body, collider, runner and contact behaviours, effects, and the camera rig behind it.</summary>
+public static class RunnerBuilder
+{
+    static GameObject? s_shield, s_fire, s_charge, s_confetti;
+    static ParticleSystem? s_shieldPouf, s_helmetPouf;
+    static Material? s_fireSkin;
+
+    public static Player Build(Transform mapRoot, LevelRunner runner, LevelCamera camera)
+    {
+        var go = GameObject.CreateTemplate("Player");
+        go.transform.SetParent(mapRoot, false);
+        go.transform.localPosition = LevelBuilder.Vec3(runner.position);
+        go.transform.localRotation = Vec.Euler(0, runner.heading, 0);
+        go.layer = LevelBuilder.RunnerLayer;
+
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = 1f;
+        body.constraints = RigidbodyConstraints.FreezeRotation;
+        var collider = go.AddComponent<CapsuleCollider>();
+        collider.radius = 0.35f;
+        collider.height = 1.8f;
+        collider.center = new Vector3(0, 0.9f, 0);
+
+        var player = go.AddComponent<Player>();
+        player.deltaplane = runner.mode == "glider";
+        player.swim = runner.mode == "swim";
+        player.shield = s_shield ??= Effects.Shield();
+        player.FxInvincible = s_fire ??= Effects.FireGlow();
+        player.FxChargeAuto = s_charge ??= Effects.SpeedLines();
+        player.shieldPouf = s_shieldPouf ??= Effects.Pouf("ShieldPouf", Color.FromBytes(150, 215, 255));
+        player.helmetPouf = s_helmetPouf ??= Effects.Pouf("HelmetPouf", Color.FromBytes(255, 230, 120));
+        player.FireSkin = s_fireSkin ??= Material.CreateLit(Color.FromBytes(255, 120, 40), "FireSkin");
+
+        var contact = go.AddComponent<ContactPlayer>();
+        contact.confetti = s_confetti ??= Effects.Confetti();
+        go.AddComponent<AudioListener>();
+
+        BuildCameraRig(go.transform, camera);
+        return player;
+    }
+
+    static void BuildCameraRig(Transform runner, LevelCamera c)
+    {
+        var rig = GameObject.CreateTemplate("CameraRig");
+        rig.transform.SetParent(runner, false);
+        var cam = rig.AddComponent<Cam>();
+        var eye = GameObject.CreateTemplate("Camera");
+        eye.transform.SetParent(rig.transform, false);
+        eye.transform.localPosition = LevelBuilder.Vec3(c.offset);
+        eye.transform.localRotation = Vec.Euler(c.pitch, 0, 0);
+        var camera = eye.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        camera.farClipPlane = 160f;
+        eye.AddComponent<CameraShake>();
+        cam.ksCamera = camera;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Kestrin;
+
+/// <summary>Small layout helpers shared by the screen builders (reference canvas 1248 × 2688, y up from the anchor).</summary>
+public static class ScreenKit
+{
+    public static readonly Color Green = Color.FromBytes(52, 199, 89);
+    public static readonly Color Orange = Color.FromBytes(255, 149, 0);
+    public static readonly Color Blue = Color.FromBytes(48, 140, 242);
+    public static readonly Color Dark = Color.FromBytes(24, 28, 44, 235);
+    public static readonly Color Shade = Color.FromBytes(10, 12, 24, 150);
+
+    /// <summary>A full-screen node under <paramref name="parent"/>.</summary>
+    public static RectTransform FullScreen(Transform parent, string name)
+    {
+        var rt = UiFactory.Node(parent, name);
+        rt.Stretch();
+        return rt;
+    }
+
+    /// <summary>Anchors <paramref name="rt"/> at a point of its parent (0..1 each way) with an offset in reference pixels.</summary>
+    public static T Place<T>(T widget, Vector2 anchor, Vector2 offset) where T : Component
+    {
+        var rt = widget.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = offset;
+        return widget;
+    }
+
+    /// <summary>A big rounded button with a label, optionally with an icon at its left.</summary>
+    public static Button BigButton(Transform parent, string name, string label, Color colour, Sprite? icon = null, Vector2? size = null)
+    {
+        var b = UiFactory.Button(parent, name, label, size ?? new Vector2(760, 210), colour, 78);
+        if (icon is not null)
+        {
+            var img = UiFactory.Picture(b.transform, "Icon", icon, Color.white, new Vector2(120, 120));
+            var rt = img.rectTransform;
+            rt.anchorMin = rt.anchorMax = new Vector2(0, 0.5f);
+            rt.anchoredPosition = new Vector2(105, 4);
+            var text = b.transform.Find("Text")?.GetComponent<RectTransform>();
+            if (text is not null) text.offsetMin = new Vector2(150, 0);
+        }
+        return b;
+    }
+
+    /// <summary>A round icon button (settings, back).</summary>
+    public static Button IconButton(Transform parent, string name, Sprite icon, Color colour, float size = 170f)
+    {
+        var b = UiFactory.Button(parent, name, "", new Vector2(size, size), colour);
+        UiFactory.Picture(b.transform, "Icon", icon, Color.white, new Vector2(size * 0.62f, size * 0.62f));
+        return b;
+    }
+
+    public static Text Title(Transform parent, string name, string text, int size = 120)
+    {
+        var t = UiFactory.Label(parent, name, text, size, Color.white, TextAnchor.MiddleCenter, new Vector2(1150, size * 1.6f));
+        t.fontStyle = FontStyle.Bold;
+        t.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.55f);
+        return t;
+    }
+
+    public static Sprite Icon(string name) => IconSet.Icon(name);
+}

@@ -1,0 +1,67 @@
+namespace Kestrin;
+
+/// <summary>
+/// The player's game progress, read and written straight through the key-value store: level, bonus-level
+/// counter, coins, selected and unlocked skins, progress toward the next skin, display name.
+/// </summary>
+[Kestrin.Engine.ExecutionPriority(-1)]
+public class DataManager : KSBehaviour
+{
+    public const string PSEUDO = "PSEUDO";
+    public const string LEVEL = "LEVEL";
+    public const string BONUSLEVEL = "BONUSLEVEL";
+    public const string CHARACTER = "CHARACTER";
+    public const string CHARACTERUNLOCK = "CHARACTERUNLOCK";
+    public const string COINS = "COINS";
+    public const int DEFAULT_VALUE = 0;
+    public const int DEFAULT_LEVEL = 1;
+
+    public int GetCoins() => ADataManager.GetInt(COINS, DEFAULT_VALUE);
+
+    public void SetCoins(int value) => ADataManager.SetInt(COINS, value);
+
+    public int GetLevel() => ADataManager.GetInt(LEVEL, DEFAULT_LEVEL);
+
+    public int GetLevelBonus() => ADataManager.GetInt(BONUSLEVEL, DEFAULT_LEVEL);
+
+    /// <summary>Advances the level; a won or skipped level that was a multiple of 3 also counts as a bonus level.</summary>
+    public int NextLevel()
+    {
+        int level = GetLevel();
+        if (level > 0 && level % 3 == 0 && GAME!.AbSeasonsBonusLevel())
+            ADataManager.SetInt(BONUSLEVEL, GetLevelBonus() + 1);
+        int next = GetLevel() + 1;
+        ADataManager.SetInt(LEVEL, next);
+        return next;
+    }
+
+    public int PrevLevel()
+    {
+        int level = Math.Max(DEFAULT_LEVEL, GetLevel() - 1);
+        ADataManager.SetInt(LEVEL, level);
+        return level;
+    }
+
+    public string GetPseudo() => ADataManager.GetString(PSEUDO, "Player");
+
+    public void SetPseudo(string pseudo) => ADataManager.SetString(PSEUDO, pseudo);
+
+    public string GetCharacter() => ADataManager.GetString(CHARACTER, RESOURCESMANAGER!.characters[0].label);
+
+    public void SetCharacter(string label) => ADataManager.SetString(CHARACTER, label);
+
+    public void UnlockCharacter(string label) => ADataManager.SetInt(CHARACTER + label, 1);
+
+    /// <summary>Whether the skin is unlocked; the first catalogue skin is stored as unlocked on every call.</summary>
+    public bool IsUnlockCharacter(string label)
+    {
+        UnlockCharacter(RESOURCESMANAGER!.characters[0].label);
+        return ADataManager.GetInt(CHARACTER + label, 0) == 1;
+    }
+
+    public float GetCharacterUnlock() => ADataManager.GetFloat(CHARACTERUNLOCK, 0f);
+
+    public void AddCharacterUnlock(float delta) => ADataManager.SetFloat(CHARACTERUNLOCK, GetCharacterUnlock() + delta);
+
+    public void ResetCharacterUnlock() => ADataManager.SetFloat(CHARACTERUNLOCK, 0f);
+}

@@ -1,0 +1,107 @@
+using Kestrin.Engine;
+
+namespace Kestrin;
+
+/// <summary>
+/// The game's state machine. A real change of state notifies the listeners first, then reports the level
+/// start or end to the SDK hub, advances the stored level on a win, and swaps the visible screen; entering
+/// <see cref="States.Home"/> rebuilds the level from the catalogue.
+/// </summary>
+public class Game : KSBehaviour
+{
+    public enum States
+    {
+        None = 0,
+        Home = 1,
+        Playing = 2,
+        Lose = 3,
+        Win = 4,
+    }
+
+    States _state = States.None;
+
+    public event Action<States>? onStateChanged;
+
+    public MenuHome menuHome = null!;
+    public MenuGame menuGame = null!;
+    public MenuLose menuLose = null!;
+    public MenuWin menuWin = null!;
+    public MenuSkins menuSkins = null!;
+    public Chest menuChest = null!;
+    public BonusManager bonusManager = null!;
+
+    public Map? map { get; set; }
+
+    public States state
+    {
+        get => _state;
+        set
+        {
+            if (value == _state) return;
+            _state = value;
+            onStateChanged?.Invoke(value);
+            switch (value)
+            {
+                case States.Home:
+                    HideAllMenus();
+                    menuHome.Display();
+                    Reset();
+                    menuHome.Init();
+                    break;
+                case States.Playing:
+                    KSMANAGER!.OnGameStarted(DATAMANAGER!.GetLevel());
+                    HideAllMenus();
+                    menuGame.Display();
+                    break;
+                case States.Lose:
+                    KSMANAGER!.OnGameFinished(false);
+                    HideAllMenus();
+                    menuLose.Display();
+                    break;
+                case States.Win:
+                    KSMANAGER!.OnGameFinished(true);
+                    DATAMANAGER!.NextLevel();
+                    HideAllMenus();
+                    menuWin.Display();
+                    break;
+            }
+        }
+    }
+
+    // Feature switches of this build.
+    public bool AbSeasonsBonusLevel() => true;
+    public bool AbCoinsEnd() => false;
+    public bool AbVibration() => false;
+    public bool AbCoins() => false;
+    public bool AbKeyDoor() => false;
+    public bool Ab3Key() => false;
+    public bool AbPlayerAccelerate() => false;
+
+    protected override void Start() => state = States.Home;
+
+    public void Win() => state = States.Win;
+
+    public void Lose() => state = States.Lose;
+
+    public void HideAllMenus()
+    {
+        menuHome.Hide();
+        menuGame.Hide();
+        menuLose.Hide();
+        menuWin.Hide();
+        menuSkins.Hide();
+        menuChest.Hide();
+    }
+
+    /// <summary>Destroys the current level at once and builds the stored level's map under this object.</summary>
+    public void Reset()
+    {
+        if (map) DestroyImmediate(map!.gameObject);
+        var template = RESOURCESMANAGER!.GetMap();
+        var t = template.transform;
+        var instance = Instantiate(template, transform);
+        instance.transform.localPosition = t.localPosition;
+        instance.transform.localRotation = t.localRotation;
+        map = instance;
+    }
+}

@@ -1,0 +1,69 @@
+using Kestrin.Engine;
+
+namespace Kestrin;
+
+/// <summary>
+/// The game's catalogue: the level map templates (ordinary and seasonal, in play order) and the skins
+/// loaded as "Skins/Skin0", "Skins/Skin1", … Picks the map for the stored level and the skins still locked.
+/// </summary>
+[ExecutionPriority(-1)]
+public class ResourcesManager : KSBehaviour
+{
+    public Character[] characters { get; set; } = [];
+
+    public Map[] maps3Upgrade = [];
+    public Map[] mapSeason = [];
+    Map[] _maps = [];
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _maps = maps3Upgrade;
+        characters = AResourcesManager.LoadIterator<Character>("Skins/Skin", 0);
+    }
+
+    /// <summary>The map template for the stored level: seasonal on every third level, else the next ordinary map, random once they are used up.</summary>
+    public Map GetMap()
+    {
+        int bonus = DATAMANAGER!.GetLevelBonus();
+        int level = DATAMANAGER.GetLevel();
+        if (level % 3 == 0 && level - 1 > 0 && GAME!.AbSeasonsBonusLevel())
+            return mapSeason[(level / 3 - 1) % mapSeason.Length];
+        int n = _maps.Length;
+        if (level - bonus >= n) return _maps[Rng.Range(0, n)];
+        return _maps[(level - 1) - ((bonus - 1) % n)];
+    }
+
+    public Character GetCharacter()
+    {
+        var label = DATAMANAGER!.GetCharacter();
+        foreach (var c in characters)
+            if (c.label == label) return c;
+        return characters[0];
+    }
+
+    public Character? GetCharacterFirstLock()
+    {
+        foreach (var c in Candidates())
+            if (!DATAMANAGER!.IsUnlockCharacter(c.label)) return c;
+        return null;
+    }
+
+    public Character? GetCharacterRandomLock()
+    {
+        var shuffled = Candidates();
+        Rng.Shuffle(shuffled);
+        foreach (var c in shuffled)
+            if (!DATAMANAGER!.IsUnlockCharacter(c.label)) return c;
+        return null;
+    }
+
+    List<Character> Candidates()
+    {
+        var list = new List<Character>(characters.Length);
+        bool coinsEnd = GAME!.AbCoinsEnd();
+        foreach (var c in characters)
+            if (c.cost == 0 || !coinsEnd) list.Add(c);
+        return list;
+    }
+}

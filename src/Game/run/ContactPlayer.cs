@@ -1,0 +1,118 @@
+using System.Numerics;
+using Kestrin.Engine;
+
+namespace Kestrin;
+
+/// <summary>
+/// Decides what each contact of the runner means — an obstacle kills, is absorbed, is knocked away or costs a
+/// crowd copy; a deadly volume kills; water drags; the finish wins — and ends the run after a short delay.
+/// </summary>
+public class ContactPlayer : KSBehaviour
+{
+    public GameObject? confetti;
+    int _life = 1;
+
+    /// <summary>Hits the shield or the charge helmet can still absorb.</summary>
+    public int life => _life;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.gameObject!;
+        if (other.CompareTag("DieInstant")) playerDie(collision);
+        if (other.CompareTag("Obstacle")) ObstacleRule(other, collision, PLAYER!.transform.position - other.transform.position);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.gameObject;
+        if (go.CompareTag("DieInstant")) playerDie(null);
+        if (go.CompareTag("Obstacle")) ObstacleRule(go, null, new Vector3(2, 0, 0));
+        if (go.CompareTag("Water") && PLAYER!.GetComponentInChildren<Animator>()) PLAYER.RagdollInWater(true);
+        if (go.CompareTag("Finish")) WinSequence(other);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.gameObject.CompareTag("Water")) PLAYER!.RagdollInWater(false);
+    }
+
+    void ObstacleRule(GameObject obstacle, Collision? collision, Vector3 eject)
+    {
+        var p = PLAYER!;
+        if (p.GetIsInvincible()) HitObjectInvincible(obstacle);
+        else if ((p.GetIsProtected() || p.GetIsChargeAuto()) && _life > 0) HitButProtected(collision);
+        else if (p.GetIsAllies() && p.nbClone > 0) cloneDie(eject);
+        else playerDie(collision);
+    }
+
+    void WinSequence(Collider finish)
+    {
+        DATAMANAGER!.SetCoins(GAME!.map!.nbCoins);
+        if (confetti)
+        {
+            var fx = Instantiate(confetti!, PLAYER!.transform.position, Quaternion.Identity);
+            fx.transform.SetParent(finish.transform, true);
+            fx.transform.localPosition = Vector3.Zero;
+            fx.transform.localRotation = Vec.Euler(180f, 0f, 0f);
+        }
+        finish.enabled = false;
+        PlaySound("Win");
+        InvokeCallback(2.5f, () => GAME!.state = Game.States.Win, false);
+        PLAYER!.AnimationWin();
+    }
+
+    public void playerDie(Collision? collision)
+    {
+        var p = PLAYER!;
+        p.lose = true;
+        p.AnimationLose(collision);
+        PlayDeathSound();
+        if (p.win) return;
+        InvokeCallback(1f, () => GAME!.state = Game.States.Lose, false);
+    }
+
+    public void HitButProtected(Collision? collision)
+    {
+        _life--;
+        PLAYER!.AnimationGetHit(collision);
+    }
+
+    /// <summary>Invincible runner: the obstacle leaves the timeline and flies off.</summary>
+    public void HitObjectInvincible(GameObject o)
+    {
+        var d = o.transform.position - PLAYER!.transform.position;
+        d = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
+        for (var t = o.transform; t is not null; t = t.parent)
+            foreach (var legacy in t.GetComponents<Animation>()) legacy.enabled = false;
+        var own = PLAYER.GetComponent<Collider>();
+        var theirs = o.GetComponent<Collider>();
+        if (own && theirs) Physics.IgnoreCollision(own!, theirs!);
+        var body = o.GetComponent<Rigidbody>() ?? o.AddComponent<Rigidbody>();
+        CAM!.Shake();
+        body.drag = 0f;
+        body.AddTorque(new Vector3(1000, 1000, 0));
+        body.AddForce(new Vector3(d.X * 3000f, 1500f, d.Z * 3000f));
+    }
+
+    /// <summary>Crowd mode: the nearest living copy dies in the runner's place.</summary>
+    public void cloneDie(Vector3 distanceEject)
+    {
+        PlayDeathSound();
+        var e = distanceEject.Length() > 1e-5f ? Vector3.Normalize(distanceEject) : Vector3.Zero;
+        CAM!.Shake();
+        var p = PLAYER!;
+        var k = p.clone[p.clone.Count - p.nbClone];
+        var here = p.transform.position;
+        p.transform.position = k.transform.position;
+        k.transform.position = here;
+        k.GetComponent<Clone>()!.DoRagdoll(true, e);
+    }
+
+    public void PlayDeathSound()
+    {
+        var p = PLAYER!;
+        PlaySound(p.deltaplane || p.swim ? "LoseNoHit" : "LoseHit");
+    }
+
+    static void PlaySound(string name) => KSMANAGER?.soundManager?.PlayEffect(name, 1f, "", 0.03f);
+}

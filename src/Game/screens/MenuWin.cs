@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrin.Engine;
+
+namespace Kestrin;
+
+/// <summary>
+/// The win screen: each win fills a fifth of the next locked skin's silhouette (a rewarded advert adds two
+/// fifths once per screen); a full silhouette unlocks and selects the skin. Continue returns home through an
+/// interstitial.
+/// </summary>
+public class MenuWin : AMenu
+{
+    public static float ADD = 0.2f;
+
+    public Button bReward = null!;
+    public Button bCoinX3 = null!;
+    public Button bNoThanks = null!;
+    public GameObject character = null!;
+    public Image iFillBack = null!;
+    public Image iFill = null!;
+    public Image characterAllUnlock = null!;
+    public Text tFill = null!;
+    public Text tGold = null!;
+    public int timePrice = 1;
+    public float timeAnimation = 1f;
+    int _initPrice;
+    float _valuePrice;
+    bool _alreadyRewarded;
+    bool _alreadyTripleMoney;
+
+    Text NoThanksLabel => bNoThanks.GetComponent<Text>() ?? bNoThanks.GetComponentInChildren<Text>()!;
+
+    protected override void Start()
+    {
+        var rect = bReward.GetComponent<RectTransform>()!;
+        rect.anchoredPosition = new Vector2(0, rect.anchoredPosition.Y);
+        tGold.transform.parent?.gameObject.SetActive(false);
+        bReward.onClick.AddListener(() => KSMANAGER!.adsManager!.ShowRewarded(ok =>
+        {
+            if (!ok) return;
+            _alreadyRewarded = true;
+            UnlockCharacter(ADD * 2f);
+        }));
+        bCoinX3.onClick.AddListener(() => KSMANAGER!.adsManager!.ShowRewarded(ok =>
+        {
+            if (!ok) return;
+            _alreadyTripleMoney = true;
+            WinCoins(20);
+        }));
+        bNoThanks.onClick.AddListener(ReturnHome);
+    }
+
+    public override void Display()
+    {
+        base.Display();
+        if (DATAMANAGER!.GetCharacterUnlock() >= 1f) DATAMANAGER.ResetCharacterUnlock();
+        UnlockCharacter(ADD);
+    }
+
+    /// <summary>Adds <paramref name="value"/> to the skin progress and fills the silhouette up to it.</summary>
+    public void UnlockCharacter(float value)
+    {
+        var c = RESOURCESMANAGER!.GetCharacterFirstLock();
+        if (c is null)
+        {
+            character.SetActive(false);
+            bReward.gameObject.SetActive(false);
+            NoThanksLabel.text = Label("Next");
+            bNoThanks.gameObject.SetActive(true);
+            characterAllUnlock.gameObject.SetActive(true);
+            bCoinX3.gameObject.SetActive(false);
+            return;
+        }
+        character.SetActive(true);
+        bReward.gameObject.SetActive(false);
+        bCoinX3.gameObject.SetActive(false);
+        bNoThanks.gameObject.SetActive(false);
+        iFillBack.sprite = c.sprite;
+        iFill.sprite = c.sprite;
+        iFill.fillAmount = DATAMANAGER!.GetCharacterUnlock();
+        DATAMANAGER.AddCharacterUnlock(value);
+        Tweens.To(iFill, static i => i.fillAmount, static (i, v) => i.fillAmount = v, DATAMANAGER.GetCharacterUnlock(), 3f)
+            .OnComplete(() => FillDone(c));
+    }
+
+    void FillDone(Character c)
+    {
+        if (iFill.fillAmount == 1f)
+        {
+            DATAMANAGER!.UnlockCharacter(c.label);
+            DATAMANAGER.SetCharacter(c.label);
+        }
+        if (!_alreadyRewarded && DATAMANAGER!.GetCharacterUnlock() < 1f) bReward.gameObject.SetActive(true);
+        else NoThanksLabel.text = Label("Next");
+        bCoinX3.gameObject.SetActive(!_alreadyTripleMoney && GAME!.AbCoinsEnd());
+        bNoThanks.gameObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        tFill.text = ((int)(iFill.fillAmount * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        if (timeAnimation < 1f) AnimationPayment();
+    }
+
+    public void AnimationPayment()
+    {
+        timeAnimation += Time.deltaTime / timePrice;
+        int balance = DATAMANAGER!.GetCoins();
+        _valuePrice = (balance - _initPrice) * Mathf.Clamp01(timeAnimation) + _initPrice;
+        tGold.text = MathF.Round(_valuePrice, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    public void WinCoins(int nbCoins)
+    {
+        int balance = DATAMANAGER!.GetCoins();
+        _valuePrice = balance;
+        tGold.text = MathF.Round(_valuePrice, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        timeAnimation = 0f;
+        _initPrice = balance;
+        DATAMANAGER.SetCoins(balance + nbCoins);
+    }
+
+    public void UpdateCoin() => tGold.text = DATAMANAGER!.GetCoins().ToString(CultureInfo.InvariantCulture);
+
+    public void ReturnHome()
+    {
+        _alreadyRewarded = false;
+        _alreadyTripleMoney = false;
+        NoThanksLabel.text = Label("No thanks");
+        KSMANAGER!.adsManager!.ShowInterstitial(() => GAME!.state = Game.States.Home, -1, false);
+    }
+
+    static string Label(string english) => KSManager.instance?.i18nManager?.GetString(english) ?? english;
+}

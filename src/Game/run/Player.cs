@@ -33,7 +33,7 @@ public class Player : Movable
     public bool lose { get; set; }
 
     AnimationEventPlayer? _animEventPlayer;
-    MeshRenderer? skin;
+    SkinnedBody? skin;
     GameObject? _stockFx;
     GameObject? _shieldInstance;
     Collider? _characterCollider;
@@ -141,8 +141,8 @@ public class Player : Movable
         if (_isInvincible)
         {
             heroAnim.SetBool("Invincible", true);
-            skin = heroAnim.GetComponentInChildren<MeshRenderer>();
-            if (skin && FireSkin is not null) skin!.sharedMaterial = FireSkin;
+            skin = heroAnim.GetComponentInChildren<SkinnedBody>();
+            if (skin && FireSkin is not null) skin!.material = FireSkin;
             Instantiate(FxInvincible!, transform.position, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -90f * Mathf.Deg2Rad), transform);
         }
 

@@ -16,6 +16,9 @@ internal sealed class CommandLine
     public int width;
     public int height;
     public float frameSeconds;
+    public string? inputScript;
+    public int level;
+    public readonly List<(int frame, string path)> screenshots = new();
 
     public const string Usage = """
         Usage: kestrin [options]
@@ -26,6 +29,10 @@ internal sealed class CommandLine
           --scene NAME         start a named scene instead of the game (see the list below)
           --size WxH           window size in pixels
           --frame-time S       step every frame by S seconds instead of the real clock
+          --input-script FILE  play the input of a JSON script instead of the window's; the run ends with it
+          --screenshots LIST   save chosen frames, e.g. 120:home.png,600:held.png (stops after the last one
+                               unless a script or --frames says otherwise)
+          --level N            store level N (as if levels 1 to N-1 were won) and start there
           --debug              test build: logging categories and the debug tools stay on
           --help               show this text
         """;
@@ -49,6 +56,15 @@ internal sealed class CommandLine
                 case "--data-dir": c.dataDir = Next(); break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--scene": c.scene = Next(); break;
+                case "--input-script": c.inputScript = Next(); break;
+                case "--screenshots":
+                    if (!TryParseShots(Next(), c.screenshots))
+                        c.error ??= "--screenshots needs FRAME:FILE pairs separated by commas, e.g. 120:home.png,600:held.png.";
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out c.level) || c.level <= 0 || c.level > 100000)
+                        c.error ??= "--level needs a level number from 1.";
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out c.frames) || c.frames <= 0)
                         c.error ??= "--frames needs a positive whole number.";
@@ -69,8 +85,24 @@ internal sealed class CommandLine
             }
             if (c.error is not null) break;
         }
-        if (c.error is null && c.headless && c.frames == 0) c.error = "--headless needs --frames N.";
-        if (c.error is null && c.headless && c.screenshot is not null) c.error = "--screenshot needs a window; leave out --headless.";
+        if (c.error is null && c.headless && c.frames == 0 && c.inputScript is null) c.error = "--headless needs --frames N (or --input-script FILE).";
+        if (c.error is null && c.headless && (c.screenshot is not null || c.screenshots.Count > 0)) c.error = "Screenshots need a window; leave out --headless.";
+        if (c.error is null && c.screenshot is not null && c.screenshots.Count > 0) c.error = "Use either --screenshot or --screenshots.";
+        if (c.error is null && c.level > 0 && c.scene is not null && c.scene != "game") c.error = "--level starts the game at a level; it does not go with --scene.";
         return c;
+    }
+
+    /// <summary>Reads "120:a.png,600:b.png" into frame and file pairs (frames from 1).</summary>
+    static bool TryParseShots(string? value, List<(int frame, string path)> shots)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return false;
+        foreach (var item in value.Split(',', StringSplitOptions.TrimEntries))
+        {
+            int colon = item.IndexOf(':', StringComparison.Ordinal);
+            if (colon <= 0 || colon == item.Length - 1) return false;
+            if (!int.TryParse(item.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame <= 0) return false;
+            shots.Add((frame, item[(colon + 1)..]));
+        }
+        return true;
     }
 }

@@ -27,6 +27,17 @@ internal static class Launcher
             return 2;
         }
 
+        ScriptedInput? script = null;
+        if (cl.inputScript is not null)
+        {
+            if (!InputScript.TryLoad(cl.inputScript, out var steps, out var scriptError))
+            {
+                Console.Error.WriteLine(scriptError);
+                return 64;
+            }
+            script = new ScriptedInput(steps);
+        }
+
         if (cl.dataDir is not null) DataFolder.path = cl.dataDir;
         FileLogSink? fileLog = null;
         try
@@ -57,6 +68,10 @@ internal static class Launcher
             }
             SceneManager.RegisterScene(sceneName, scene.build);
             EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
+            EngineRuntime.frameEnded += GameStateLog.Watch;
+            var shots = new ScreenshotSchedule(cl.screenshots);
+            if (cl.screenshots.Count > 0) EngineRuntime.frameEnded += shots.OnFrameEnded;
+            if (cl.level > 0) StoredLevel.Store(cl.level);
             // The SDK hub exists before the first scene and lives across scene loads.
             if (scene.withSdk)
             {
@@ -64,24 +79,39 @@ internal static class Launcher
                 Kestrin.Toolhouse.KSBootstrapper.ExecuteKSManager();
             }
             SceneManager.LoadScene(sceneName);
+            GameStateLog.Watch();
 
+            int code;
             if (cl.headless)
             {
                 float dt = cl.frameSeconds > 0 ? cl.frameSeconds : 1f / 60f;
-                EngineRuntime.StepFrames(cl.frames, dt);
+                Input.source = script;
+                EngineRuntime.StepFrames(cl.frames > 0 ? cl.frames : int.MaxValue, dt);
                 EngineRuntime.Quit();
-                return 0;
+                code = 0;
             }
-            return WindowHost.Run(new WindowHostOptions
+            else
             {
-                title = "Kestrin",
-                screenshotPath = cl.screenshot is null ? null : Path.GetFullPath(cl.screenshot),
-                screenshotFrame = cl.frames > 0 ? cl.frames : 60,
-                maxFrames = cl.screenshot is null ? cl.frames : 0,
-                width = cl.width,
-                height = cl.height,
-                fixedFrameSeconds = cl.frameSeconds,
-            });
+                int maxFrames = cl.frames;
+                if (maxFrames == 0 && script is null && cl.screenshots.Count > 0) maxFrames = shots.lastFrame;
+                code = WindowHost.Run(new WindowHostOptions
+                {
+                    title = "Kestrin",
+                    screenshotPath = cl.screenshot is null ? null : Path.GetFullPath(cl.screenshot),
+                    screenshotFrame = cl.frames > 0 ? cl.frames : 60,
+                    maxFrames = cl.screenshot is null ? maxFrames : 0,
+                    width = cl.width,
+                    height = cl.height,
+                    fixedFrameSeconds = cl.frameSeconds,
+                    inputSource = script,
+                });
+            }
+            if (code == 0 && script?.failure is { } failure)
+            {
+                Console.Error.WriteLine("The input script stopped: " + failure);
+                return 1;
+            }
+            return code;
         }
         catch (Exception e)
         {

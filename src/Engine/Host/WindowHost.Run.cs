@@ -36,7 +36,7 @@ public static partial class WindowHost
             if (fit) FitToMonitor();
             Raylib.SetWindowMinSize(120, 200);
             RenderBackend.Startup();
-            Input.source = input;
+            Input.source = options.inputSource ?? input;
             var state = new WindowState();
             int frame = 0;
             while (!Raylib.WindowShouldClose() && !EngineRuntime.quitRequested)

@@ -19,6 +19,9 @@ public sealed class WindowHostOptions
     /// <summary>Fixed frame length for scripted runs (0: the real clock).</summary>
     public float fixedFrameSeconds;
 
+    /// <summary>Where input comes from instead of the window (a script for automated runs); null: the window.</summary>
+    public IInputSource? inputSource;
+
     /// <summary>Wait for the display's refresh between frames.</summary>
     public bool vsync = true;
 

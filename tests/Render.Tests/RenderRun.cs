@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using Kestrin.Render.Tests.App;
 
@@ -36,26 +35,10 @@ internal sealed class RenderRun
             "--screenshot", Path.Combine(folder, "final.png"), "--frame-time", "0.0166667",
             "--size", WindowSize, "--data-dir", run.dataFolder,
         ];
-        var result = Display.available ? GameProcess.Run(args, timeoutSeconds: 90) : UnderXvfb(args);
+        var result = GameProcess.RunInWindow(args, timeoutSeconds: 90);
         run.exitCode = result.exitCode;
         run.output = result.stdout + result.stderr;
         return run;
-    }
-
-    /// <summary>Without a display: the game inside a virtual one of its own.</summary>
-    static GameProcess.Result UnderXvfb(string[] args)
-    {
-        var psi = new ProcessStartInfo(Display.xvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", Path.Combine(GameProcess.AppFolder, "kestrin"), .. args]) psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"kestrin {string.Join(' ', args)} did not finish within 90 s.");
-        }
-        return new GameProcess.Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
     public Picture Picture(string file)
@@ -104,6 +87,16 @@ internal static class Display
 public sealed class RenderFactAttribute : FactAttribute
 {
     public RenderFactAttribute()
+    {
+        if (!Display.available && Display.xvfbRun is null)
+            Skip = "No display and xvfb-run is not installed (Debian package xvfb): the render tests need a window.";
+    }
+}
+
+/// <summary>A table of cases that open the game's window, skipped like <see cref="RenderFactAttribute"/> when no window can be made.</summary>
+public sealed class RenderTheoryAttribute : TheoryAttribute
+{
+    public RenderTheoryAttribute()
     {
         if (!Display.available && Display.xvfbRun is null)
             Skip = "No display and xvfb-run is not installed (Debian package xvfb): the render tests need a window.";

@@ -22,9 +22,19 @@ public static class GameProcess
     }
 
     /// <summary>Starts the game with the given arguments (and environment changes; a null value removes a variable) and waits for it.</summary>
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120) =>
+        Start(Path.Combine(AppFolder, "kestrin"), args, environment, timeoutSeconds);
+
+    /// <summary>Like <see cref="Run"/> for a run that opens the window: inside a virtual display of its own (xvfb-run) when the tests have none.</summary>
+    public static Result RunInWindow(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppFolder, "kestrin"))
+        if (Display.available || Display.xvfbRun is null) return Run(args, environment, timeoutSeconds);
+        return Start(Display.xvfbRun, ["-a", "-s", "-screen 0 1280x1024x24", Path.Combine(AppFolder, "kestrin"), .. args], environment, timeoutSeconds);
+    }
+
+    static Result Start(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds)
+    {
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -46,7 +56,7 @@ public static class GameProcess
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"kestrin {string.Join(' ', psi.ArgumentList)} did not finish in {timeoutSeconds} s");
+            throw new TimeoutException($"{Path.GetFileName(program)} {string.Join(' ', psi.ArgumentList)} did not finish in {timeoutSeconds} s");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }

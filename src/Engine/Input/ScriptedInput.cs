@@ -8,7 +8,8 @@ namespace Kestrin.Engine;
 /// the left button or a key, so every press and release is seen for at least one frame. The pointer is the
 /// mouse, in window pixels from the top-left; there are no touches and no gamepad. When the steps are done
 /// (or one fails: an object that never appears, a target that is not on the interface) it asks the
-/// application to quit on the next frame, after the last frame was drawn.
+/// application to quit on the next frame, after the last frame was drawn. Nothing runs on the run's first
+/// frame, in which the scene sets itself up.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -40,6 +41,13 @@ public sealed class ScriptedInput : IInputSource
 
     public void Poll(InputFrame frame)
     {
+        // The run's first frame sets the scene up (screens hide and show in their first steps); the script
+        // starts once it is over, so it never sees the objects as they were built.
+        if (Time.frameCount <= 1)
+        {
+            Write(frame);
+            return;
+        }
         _clock += Time.unscaledDeltaTime;
         if (_index >= _steps.Count) Finish();
         while (!finished && _index < _steps.Count)

@@ -167,4 +167,21 @@ public class ScriptedInputTests : UiFixture
         Assert.True(InputScript.TryParse("""[{ "do": "screenshot", "file": "a/held.png" }]""", "/runs/x", out var steps, out _));
         Assert.Equal(Path.Combine("/runs/x", "a/held.png"), steps[0].file);
     }
+
+    sealed class HiddenOnFirstFrame : ScriptBehaviour
+    {
+        protected override void Start() => gameObject.SetActive(false);
+    }
+
+    [Fact]
+    public void The_script_starts_after_the_first_frame_so_it_sees_what_that_frame_hid()
+    {
+        EngineRuntime.Reset();
+        var c = UiFactory.Canvas("Canvas");
+        UiFactory.EventSystem();
+        UiFactory.Button(c.transform, "Screen", "", new Vector2(100, 100)).gameObject.AddComponent<HiddenOnFirstFrame>();
+        var script = Play("""[{ "do": "waitFor", "object": "Canvas/Screen", "seconds": 0.2 }]""");
+        for (int i = 0; i < 4; i++) Step();
+        Assert.Contains("did not appear", script.failure);
+    }
 }

@@ -20,7 +20,7 @@ SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
 SceneManager.LoadScene(GameScene.Name);
 EngineRuntime.StepFrames(30, 1f / 60f);
 KSBehaviour.GAME!.state = Game.States.Playing;
-EngineRuntime.StepFrames(30, 1f / 60f);
+EngineRuntime.StepFrames(120, 1f / 60f); // the run's first frames start effects and tweens
 
 Measure("running", frames / 2, holds: false);
 Measure("with holds", frames / 2, holds: true);

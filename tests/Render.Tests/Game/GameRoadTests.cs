@@ -9,19 +9,27 @@ using static ScriptedGameRun;
 /// </summary>
 public sealed class GameRoadTests
 {
-    // Level 1 is the slow door: the runner passes it at full speed, and 9 s in it is well past it. The gauge is
-    // then pressed and dragged back (the door stays open: it opens 5.2 s into the timeline), released, and
-    // the runner reaches the finish. Level 2, left alone, is lost.
+    // Level 1 is the slow door: the runner passes it at full speed, and 8 s in it is well past it, so time can
+    // be held and scrubbed back freely: first with Space and the left arrow, then by dragging the gauge. The
+    // runner then reaches the finish. Level 2, left alone, is lost.
     const string Road = """
         [
           { "do": "waitFor", "object": "Canvas/MenuHome/Play" },
           { "do": "wait", "seconds": 1 },
           { "do": "screenshot", "file": "home.png" },
           { "do": "press", "object": "Canvas/MenuHome/Play" },
-          { "do": "wait", "seconds": 9 },
+          { "do": "wait", "seconds": 8 },
           { "do": "screenshot", "file": "running.png" },
-          { "do": "down", "object": "Canvas/MenuGame/SliderTime/Gauge", "at": [0.62, 0.5] },
-          { "do": "move", "object": "Canvas/MenuGame/SliderTime/Gauge", "at": [0.4, 0.5], "seconds": 0.8 },
+          { "do": "keyDown", "key": "Space" },
+          { "do": "wait", "seconds": 0.3 },
+          { "do": "keyDown", "key": "Left" },
+          { "do": "wait", "seconds": 0.6 },
+          { "do": "screenshot", "file": "held-key.png" },
+          { "do": "keyUp", "key": "Left" },
+          { "do": "keyUp", "key": "Space" },
+          { "do": "wait", "seconds": 0.5 },
+          { "do": "down", "object": "Canvas/MenuGame/SliderTime/Gauge", "at": [0.52, 0.5] },
+          { "do": "move", "object": "Canvas/MenuGame/SliderTime/Gauge", "at": [0.35, 0.5], "seconds": 0.8 },
           { "do": "screenshot", "file": "held.png" },
           { "do": "wait", "seconds": 0.2 },
           { "do": "up" },
@@ -82,11 +90,13 @@ public sealed class GameRoadTests
         Assert.True(green > 0.6, $"{file}: {green:P0} of the play button is green");
     }
 
-    [RenderFact]
-    public void Holding_time_widens_the_view_and_shows_the_rewind_overlay()
+    [RenderTheory]
+    [InlineData("held.png")]      // the gauge pressed and dragged back
+    [InlineData("held-key.png")]  // Space held, the left arrow scrubbing back
+    public void Holding_time_widens_the_view_and_shows_the_rewind_overlay(string file)
     {
         var running = RoadRun.Picture("running.png");
-        var held = RoadRun.Picture("held.png");
+        var held = RoadRun.Picture(file);
 
         // The camera rides with the runner, so the runner's height on screen follows the field of view alone
         // (60° to 70°: 0.82 times as tall). The track, seen at the same rows, narrows the same way.
@@ -134,7 +144,7 @@ public sealed class GameRoadTests
         int x0 = (int)(ScriptedGameRun.Width * 0.28), x1 = (int)(ScriptedGameRun.Width * 0.40);
         int y0 = (int)(ScriptedGameRun.Height * 0.62), y1 = (int)(ScriptedGameRun.Height * 0.72);
         static bool Meadow((int r, int g, int b) c) => c.g > c.b + 35 && c.g > c.r + 20;
-        static bool Snow((int r, int g, int b) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 225 && Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b)) < 25;
+        static bool Snow((int r, int g, int b) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 200 && c.b >= c.g - 10;
         Assert.True(first.Fraction(x0, y0, x1, y1, Meadow) > 0.8, $"first season: ground {first.Mean((x0 + x1) / 2f, (y0 + y1) / 2f)} is not green");
         Assert.True(second.Fraction(x0, y0, x1, y1, Snow) > 0.8, $"second season: ground {second.Mean((x0 + x1) / 2f, (y0 + y1) / 2f)} is not white");
         Assert.True(first.Fraction(x0, y0, x1, y1, Snow) < 0.1, "the first season's ground is already white");

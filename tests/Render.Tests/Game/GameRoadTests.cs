@@ -37,7 +37,7 @@ public sealed class GameRoadTests
           { "do": "screenshot", "file": "win.png" },
           { "do": "press", "object": "Canvas/MenuWin/NoThanks" },
           { "do": "waitFor", "object": "Canvas/MenuHome/Play" },
-          { "do": "wait", "seconds": 1 },
+          { "do": "wait", "seconds": 0.75 },
           { "do": "screenshot", "file": "home-again.png" },
           { "do": "press", "object": "Canvas/MenuHome/Play" },
           { "do": "waitFor", "object": "Canvas/MenuLose/Retry", "seconds": 30 },

@@ -41,5 +41,4 @@ public sealed class PanTests
         Assert.False(swipe.swipe);
         Assert.Equal(afterRelease, f.game.state);
     }
-
 }

@@ -171,13 +171,11 @@ public sealed class GameFixture : IDisposable
         Release();
     }
 
-    /// <summary>Errors and exceptions the game logged (advert and network chatter excluded).</summary>
-    public List<string> Errors()
+    /// <summary>Fails with the first exception the engine caught in a game step and logged (the engine goes on after one).</summary>
+    public void AssertNoExceptions()
     {
-        var list = new List<string>();
         foreach (var e in log.Entries)
-            if (e.level == LogLevel.Error) list.Add(e.message);
-        return list;
+            Assert.False(e.level == LogLevel.Error && e.message.Contains("\n   at ", StringComparison.Ordinal), e.message);
     }
 
     public void Dispose()

@@ -34,6 +34,7 @@ public sealed class CameraTests
         Input.Injected.mouseButtons[0] = true;
         GameFixture.Seconds(0.5f);
         Assert.Equal(70f, camera.fieldOfView, 1e-3f);
+        f.AssertNoExceptions();
     }
 
     [Theory]

@@ -23,6 +23,7 @@ public sealed class ContactTests
         Assert.Equal(meanwhile, f.game.state);
         GameFixture.Step(4);
         Assert.Equal(then, f.game.state);
+        f.AssertNoExceptions();
     }
 
     static GameFixture Run(Action<Player>? bonuses = null)

@@ -40,5 +40,6 @@ public sealed class PanTests
         Assert.False(runner.isPaused);
         Assert.False(swipe.swipe);
         Assert.Equal(afterRelease, f.game.state);
+        f.AssertNoExceptions();
     }
 }

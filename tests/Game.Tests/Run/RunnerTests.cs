@@ -49,6 +49,7 @@ public sealed class RunnerTests
         Assert.Equal(0f, probe.commanded.X, 0.001f);
         // The track's friction takes a little off the distance actually covered.
         Assert.Equal(expected, Horizontal(runner.transform.position - from) / 0.2f, expected * 0.03f);
+        f.AssertNoExceptions();
     }
 
     [Fact]
@@ -94,5 +95,6 @@ public sealed class RunnerTests
         Assert.Equal(1f, released[14], 0.0001f);
         Assert.Equal(1f, released[19]);
         Assert.Equal(5f, Horizontal(probe.commanded), 0.001f);
+        f.AssertNoExceptions();
     }
 }

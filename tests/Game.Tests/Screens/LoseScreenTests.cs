@@ -35,6 +35,7 @@ public sealed class LoseScreenTests
         Assert.Equal(levelAfter, f.data.GetLevel());
         Assert.Equal(bonusAfter, f.data.GetLevelBonus());
         Assert.Equal(f.catalogue.GetMap().name + "(Clone)", f.map.name);
+        f.AssertNoExceptions();
     }
 
     [Fact]
@@ -70,5 +71,6 @@ public sealed class LoseScreenTests
         Assert.True(before == null);
         Assert.Equal(template.name + "(Clone)", f.map.name);
         Assert.Equal(0f, f.player.transform.position.Z, 1e-3f);
+        f.AssertNoExceptions();
     }
 }

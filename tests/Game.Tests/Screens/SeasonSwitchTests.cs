@@ -58,5 +58,6 @@ public sealed class SeasonSwitchTests
         AssertShown(first, true);
         AssertShown(second, false);
         Assert.Equal(seasons.skyColor[(int)seasons.seasons[0]], buttons.skybox!.GetColor("_TintColor"));
+        f.AssertNoExceptions();
     }
 }

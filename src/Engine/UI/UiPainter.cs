@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace Kestrin.Engine;
 
 /// <summary>
-/// Draws the interface with the window library's 2D batcher: textured triangles for images, glyph quads from
-/// font atlases for texts, scissor rectangles for masks. Used only by the windowed host's render step.
+/// Draws the interface with the window library's batcher: textured triangles for images, glyph quads from font
+/// atlases for texts, scissor rectangles for masks. Screen canvases are drawn flat in window pixels; world canvases
+/// in their own space under the camera's view and projection, tested against the scene's depth without writing it.
+/// Used only by the windowed host's render step.
 /// </summary>
 internal sealed class UiPainter
 {
@@ -19,7 +21,13 @@ internal sealed class UiPainter
     readonly MipCache _mips = new();
     int _screenH;
     bool _scissor;
-    Rect _scissorRect;
+    (int x, int y, int w, int h) _scissorBox;
+
+    // World canvases: vertices stay in the canvas's space; clip rectangles are projected to the target's pixels.
+    bool _world;
+    float _unitPixels = 1f;
+    Matrix4x4 _canvasToClip;
+    int _targetW, _targetH;
 
     public static int[] Codepoints { get; } = BuildCodepoints();
 
@@ -37,6 +45,8 @@ internal sealed class UiPainter
     public void DrawScreenLayers(IReadOnlyList<UiSystem.Layer> layers)
     {
         _screenH = Screen.height;
+        _world = false;
+        _unitPixels = 1f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -45,7 +55,7 @@ internal sealed class UiPainter
             for (int li = 0; li < layers.Count; li++)
             {
                 var layer = layers[li];
-                if (layer.canvas.renderMode == RenderMode.WorldSpace) continue;
+                if (layer.world) continue;
                 var items = layer.items;
                 for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
             }
@@ -58,6 +68,59 @@ internal sealed class UiPainter
             // Outside a 3D pass raylib keeps the depth test off; 2D drawn after the interface (advert overlays) relies on it.
             Rlgl.DisableDepthTest();
         }
+    }
+
+    /// <summary>World layers in the order given (far to near), inside a camera's 3D pass whose matrices are set.</summary>
+    public void DrawWorldLayers(List<UiSystem.WorldLayer> layers, Camera camera, in Matrix4x4 view, in Matrix4x4 projection, int width, int height)
+    {
+        _world = true;
+        _targetW = width;
+        _targetH = height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        try
+        {
+            for (int li = 0; li < layers.Count; li++)
+            {
+                var layer = layers[li].layer;
+                var canvasToWorld = layer.rootCanvas.transform.localToWorldMatrix;
+                var canvasToView = canvasToWorld * view;
+                _canvasToClip = canvasToView * projection;
+                _unitPixels = UnitPixels(camera, canvasToWorld, layers[li].depth, height);
+                // The batch is drawn with the matrices set when it is flushed: one canvas at a time.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(canvasToView));
+                var items = layer.items;
+                for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+        finally
+        {
+            SetScissor(false, default);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            _world = false;
+            _unitPixels = 1f;
+        }
+    }
+
+    /// <summary>Target pixels one canvas unit covers at the canvas's distance (for picking font and sprite sizes).</summary>
+    static float UnitPixels(Camera camera, in Matrix4x4 canvasToWorld, float depth, int targetHeight)
+    {
+        float unitsX = new Vector3(canvasToWorld.M11, canvasToWorld.M12, canvasToWorld.M13).Length();
+        float unitsY = new Vector3(canvasToWorld.M21, canvasToWorld.M22, canvasToWorld.M23).Length();
+        float worldPerUnit = MathF.Sqrt(unitsX * unitsY);
+        float viewHeight = camera.orthographic
+            ? 2f * MathF.Max(1e-4f, camera.orthographicSize)
+            : 2f * MathF.Max(depth, MathF.Max(1e-4f, camera.nearClipPlane)) * MathF.Tan(Mathf.Clamp(camera.fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad * 0.5f);
+        return worldPerUnit * targetHeight / viewHeight;
     }
 
     void DrawItem(in UiItem item)
@@ -80,25 +143,63 @@ internal sealed class UiPainter
         g.Paint(this, item, Vector2.Zero, null);
     }
 
+    /// <summary>Clips to a rectangle of the root canvas's space (screen pixels from the lower-left, or canvas units).</summary>
     void SetScissor(bool on, Rect r)
     {
-        if (on == _scissor && (!on || r == _scissorRect)) return;
+        var box = default((int x, int y, int w, int h));
+        if (on && !(_world ? ProjectedBox(r, out box) : ScreenBox(r, out box))) on = false;
+        if (on == _scissor && (!on || box == _scissorBox)) return;
         Rlgl.DrawRenderBatchActive();
-        if (on)
-        {
-            int x = (int)MathF.Floor(r.xMin), y = (int)MathF.Floor(_screenH - r.yMax);
-            int w = (int)MathF.Ceiling(r.xMax) - x, h = (int)MathF.Ceiling(_screenH - r.yMin) - y;
-            Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
-        }
+        if (on) Raylib.BeginScissorMode(box.x, box.y, box.w, box.h);
         else Raylib.EndScissorMode();
         _scissor = on;
-        _scissorRect = r;
+        _scissorBox = box;
     }
 
+    /// <summary>A rectangle of screen pixels from the lower-left as the window's box from the top-left.</summary>
+    bool ScreenBox(Rect r, out (int x, int y, int w, int h) box)
+    {
+        int x = (int)MathF.Floor(r.xMin), y = (int)MathF.Floor(_screenH - r.yMax);
+        int w = (int)MathF.Ceiling(r.xMax) - x, h = (int)MathF.Ceiling(_screenH - r.yMin) - y;
+        box = (x, y, Math.Max(0, w), Math.Max(0, h));
+        return true;
+    }
+
+    /// <summary>
+    /// The target's pixel box (from the top-left) around a rectangle of a world canvas, exact for a canvas facing the
+    /// camera squarely. False when a corner is behind the camera: the mask is then not applied.
+    /// </summary>
+    bool ProjectedBox(Rect r, out (int x, int y, int w, int h) box)
+    {
+        box = default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = new Vector2(k is 0 or 1 ? r.xMin : r.xMax, k is 0 or 3 ? r.yMin : r.yMax);
+            var clip = Vector4.Transform(new Vector4(corner, 0f, 1f), _canvasToClip);
+            if (clip.W <= 1e-6f) return false;
+            float px = (clip.X / clip.W * 0.5f + 0.5f) * _targetW;
+            float py = (0.5f - clip.Y / clip.W * 0.5f) * _targetH;
+            x0 = MathF.Min(x0, px); x1 = MathF.Max(x1, px);
+            y0 = MathF.Min(y0, py); y1 = MathF.Max(y1, py);
+        }
+        int x = (int)MathF.Floor(x0), y = (int)MathF.Floor(y0);
+        box = (x, y, Math.Max(0, (int)MathF.Ceiling(x1) - x), Math.Max(0, (int)MathF.Ceiling(y1) - y));
+        return true;
+    }
+
+    /// <summary>A point of an item's space where the batch wants it: window pixels (y down) or canvas units (y up).</summary>
     Vector2 ToWindow(in Matrix3x2 m, Vector2 p)
     {
         var q = Vector2.Transform(p, m);
-        return new Vector2(q.X, _screenH - q.Y);
+        return _world ? q : new Vector2(q.X, _screenH - q.Y);
+    }
+
+    /// <summary>Screen vertices lie on the 2D plane; world ones on the canvas's plane, z = 0 of its space.</summary>
+    void Emit(Vector2 p)
+    {
+        if (_world) Rlgl.Vertex3f(p.X, p.Y, 0f);
+        else Rlgl.Vertex2f(p.X, p.Y);
     }
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
@@ -107,7 +208,7 @@ internal sealed class UiPainter
     public void DrawMesh(UiMesh mesh, Texture2D? texture, in UiItem item, Vector2 offset, Color color)
     {
         if (mesh.indices.Count == 0 || color.a <= 0f) return;
-        uint tex = texture is null ? Rlgl.GetTextureIdDefault() : _mips.For(texture, PixelScale(item.toRoot), mesh).Id;
+        uint tex = texture is null ? Rlgl.GetTextureIdDefault() : _mips.For(texture, PixelScale(item.toRoot) * _unitPixels, mesh).Id;
         var m = item.toRoot;
         Rlgl.CheckRenderBatchLimit(mesh.indices.Count / 3 * 4);
         Rlgl.SetTexture(tex);
@@ -121,7 +222,7 @@ internal sealed class UiPainter
                 var uv = mesh.uvs[vi];
                 var p = ToWindow(m, mesh.positions[vi] + offset);
                 Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex2f(p.X, p.Y);
+                Emit(p);
             }
         }
         Rlgl.End();
@@ -146,10 +247,10 @@ internal sealed class UiPainter
         Rlgl.SetTexture(0);
     }
 
-    static void Vertex(Vector2 p, float u, float v)
+    void Vertex(Vector2 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Emit(p);
     }
 
     static float PixelScale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
@@ -157,7 +258,7 @@ internal sealed class UiPainter
     public unsafe void DrawText(TextLayout layout, Font font, in UiItem item, Vector2 offset, Color? colorOverride, Color baseColor)
     {
         var m = item.toRoot;
-        float pixelScale = PixelScale(m);
+        float pixelScale = PixelScale(m) * _unitPixels;
         var glyphs = layout.glyphs;
         for (int i = 0; i < glyphs.Count; i++)
         {

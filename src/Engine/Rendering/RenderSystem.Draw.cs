@@ -114,7 +114,7 @@ public sealed partial class RenderSystem
             RL.Rlgl.EnableDepthMask();
         }
 
-        EngineSystems.Find<UiSystem>()?.DrawWorldCanvases(camera, list.view, list.projection, width, height);
+        EngineSystems.Find<UiSystem>()?.DrawWorldCanvases(camera, list.view, list.projection, height);
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.SetCullFace(CullBack);

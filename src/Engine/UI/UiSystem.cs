@@ -113,7 +113,7 @@ public sealed class UiSystem : EngineSystem
     /// Draws the world canvases <paramref name="camera"/> sees into the bound target (called by the 3D pass after the
     /// scene's surfaces, with its view and projection): from far to near, tested against the scene's depth.
     /// </summary>
-    internal void DrawWorldCanvases(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, int width, int height)
+    internal void DrawWorldCanvases(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, int height)
     {
         _worldLayers.Clear();
         var camPos = camera.transform.position;
@@ -132,7 +132,7 @@ public sealed class UiSystem : EngineSystem
         }
         if (_worldLayers.Count == 0) return;
         _painter ??= new UiPainter();
-        _painter.DrawWorldLayers(_worldLayers, camera, view, projection, width, height);
+        _painter.DrawWorldLayers(_worldLayers, camera, view, projection, height);
     }
 
     protected internal override void OnReset()

@@ -52,6 +52,7 @@ public static class GameScene
         input.transform.SetParent(gameObject.transform, false);
         var pan = input.AddComponent<PanController>();
         input.AddComponent<SwipeController>();
+        input.AddComponent<KeyboardTimeControl>();
         input.AddComponent<GameSceneStart>().pan = pan;
 
         var canvas = UiFactory.Canvas("Canvas", 0, ScreenMatch());

@@ -23,7 +23,7 @@ internal sealed class CommandLine
     public const string Usage = """
         Usage: kestrin [options]
           --data-dir DIR       keep preferences and logs in DIR (default: the user's data folder)
-          --headless           run without a window (needs --frames)
+          --headless           run without a window (needs --frames or --input-script)
           --frames N           stop after N frames (with --screenshot: the frame to capture)
           --screenshot FILE    open the window, save frame N (default 60) as a PNG and exit
           --scene NAME         start a named scene instead of the game (see the list below)

@@ -11,6 +11,7 @@ internal static class DemoScenes
         ("game", "the game: home screen of the stored level", Kestrin.GameScene.Build, true),
         ("placeholder", "a lit ground, a turning cube and a caption", PlaceholderScene.Build, false),
         ("ui-demo", "the widget gallery: every widget, the icon set and the flags", UiDemoScene.Build, false),
+        (WorldUiDemoScene.Name, "a world canvas in the 3D scene: panel, title, a button the mouse presses, a cube in front", WorldUiDemoScene.Build, false),
         ("ads-demo", "test adverts over a game view; KESTRIN_ADS_DEMO=interstitial, rewarded, banner, consent or debugger", AdsDemoScene.Build, true),
         ("settings", "the SDK settings window walked through its pages and the debug window", SettingsDemoScene.Build, true),
         .. RenderDemoScene.Scenes,

@@ -24,7 +24,7 @@ internal static class RenderCheckScenes
     ];
 
     /// <summary>Runs <paramref name="steps"/> on the frames they name.</summary>
-    sealed class Stages : ScriptBehaviour
+    internal sealed class Stages : ScriptBehaviour
     {
         public readonly List<(int frame, Action action)> steps = new();
         int _frame;
@@ -37,11 +37,11 @@ internal static class RenderCheckScenes
         }
     }
 
-    static Stages StagesOf(string name) => new GameObject(name).AddComponent<Stages>();
+    internal static Stages StagesOf(string name) => new GameObject(name).AddComponent<Stages>();
 
-    static void Capture(string file) => ScreenCapture.CaptureScreenshot(DataFolder.Combine(file));
+    internal static void Capture(string file) => ScreenCapture.CaptureScreenshot(DataFolder.Combine(file));
 
-    static void WriteProbes(Camera camera, params (string name, Vector3 world)[] points)
+    internal static void WriteProbes(Camera camera, params (string name, Vector3 world)[] points)
     {
         var sb = new StringBuilder();
         foreach (var (name, world) in points)
@@ -53,7 +53,7 @@ internal static class RenderCheckScenes
         File.WriteAllText(DataFolder.Combine("probes.txt"), sb.ToString());
     }
 
-    static Camera MakeCamera(Vector3 position, Quaternion rotation, CameraClearFlags clear, Color background)
+    internal static Camera MakeCamera(Vector3 position, Quaternion rotation, CameraClearFlags clear, Color background)
     {
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.tag = Camera.MainCameraTag;
@@ -63,7 +63,7 @@ internal static class RenderCheckScenes
         return camera;
     }
 
-    static MeshRenderer Box(string name, Vector3 position, float size, Material material)
+    internal static MeshRenderer Box(string name, Vector3 position, float size, Material material)
     {
         var go = Primitives.Create(PrimitiveType.Cube, name, material);
         go.transform.position = position;

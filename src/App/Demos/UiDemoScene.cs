@@ -4,8 +4,6 @@ using Kestrin.Toolhouse;
 
 namespace Kestrin.App;
 
-using Key = Kestrin.Engine.Key;
-
 /// <summary>
 /// The widget gallery: the whole icon set with the flags, and every widget of the interface toolkit (buttons,
 /// a disabled button, toggles, sliders, a drop-down, text fields, rich, outlined and shadowed texts, filled
@@ -21,7 +19,6 @@ internal static class UiDemoScene
     {
         IconSet.Register();
         IconSet.UseForDefaultWidgets();
-        if (!Application.isHeadless && Input.source is null) Input.source = new WindowInput();
 
         var canvas = UiFactory.Canvas("Gallery");
         UiFactory.EventSystem();
@@ -264,29 +261,6 @@ internal static class UiDemoScene
             field.ActivateInputField();
             field.selectionAnchorPosition = 3;
             field.selectionFocusPosition = field.text.Length;
-        }
-    }
-
-    /// <summary>Mouse, wheel, keys and typed characters from the window, for the gallery when the host sets no input source.</summary>
-    sealed class WindowInput : IInputSource
-    {
-        static readonly Key[] s_keys = Enum.GetValues<Key>();
-        readonly System.Text.StringBuilder _typed = new();
-
-        public void Poll(InputFrame frame)
-        {
-            frame.mousePosition = Raylib_cs.Raylib.GetMousePosition();
-            frame.mouseScroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
-            frame.mouseButtons[0] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-            frame.mouseButtons[1] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-            frame.mouseButtons[2] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
-            frame.keysDown.Clear();
-            foreach (var k in s_keys)
-                if (k != Key.None && Raylib_cs.Raylib.IsKeyDown((Raylib_cs.KeyboardKey)(int)k)) frame.keysDown.Add(k);
-            _typed.Clear();
-            for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed()) _typed.Append(char.ConvertFromUtf32(c));
-            frame.typedText = _typed.ToString();
-            frame.touchCount = 0;
         }
     }
 }

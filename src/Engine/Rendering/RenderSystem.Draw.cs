@@ -20,6 +20,7 @@ public sealed partial class RenderSystem
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
         var savedModelview = RL.Rlgl.GetMatrixModelview();
+        EngineSystems.Find<UiSystem>()?.BeforeSceneDraw();
         var ordered = OrderedCameras();
         for (int i = 0; i < ordered.Count; i++)
         {
@@ -112,6 +113,8 @@ public sealed partial class RenderSystem
             RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
             RL.Rlgl.EnableDepthMask();
         }
+
+        EngineSystems.Find<UiSystem>()?.DrawWorldCanvases(camera, list.view, list.projection, height);
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.SetCullFace(CullBack);

@@ -6,7 +6,11 @@ public enum RenderMode
 {
     /// <summary>Drawn over the 3D scene, sized to the window.</summary>
     ScreenSpaceOverlay,
-    /// <summary>A flat panel placed in the 3D scene by its transform, drawn by the scene's camera.</summary>
+    /// <summary>
+    /// A flat panel placed in the 3D scene by its transform (one canvas unit is one unit of its local space, x to the
+    /// right, y up), drawn by each camera that sees its layer and hidden behind nearer surfaces. It reads the right
+    /// way round from its −Z side, that is by a camera looking along the canvas's forward.
+    /// </summary>
     WorldSpace,
 }
 
@@ -20,6 +24,9 @@ public sealed class Canvas : UIBehaviour
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
     public bool overrideSorting;
+
+    /// <summary>The camera that turns pointer positions into points on a world canvas; the main camera when unset.</summary>
+    public Camera? worldCamera;
 
     float _scaleFactor = 1f;
     [NonSerialized] internal int enableSequence;
@@ -62,6 +69,43 @@ public sealed class Canvas : UIBehaviour
     }
 
     internal bool isActiveAndEnabledOrTemplate => enabled;
+
+    /// <summary>The camera pointer positions go through on a world canvas: <see cref="worldCamera"/> while it is enabled, else the main camera.</summary>
+    public Camera? eventCamera => worldCamera is not null && !worldCamera.IsDestroyed && worldCamera.isActiveAndEnabled ? worldCamera : Camera.main;
+
+    /// <summary>
+    /// Where a screen point (pixels from the lower-left) lands in this canvas's space. A screen canvas's space is the
+    /// screen itself; on a world canvas the point is followed from the event camera to the canvas's plane, and
+    /// <paramref name="distance"/> is how far ahead of the camera it meets it. False when the plane is not in front of
+    /// the camera (or edge-on) or there is no camera.
+    /// </summary>
+    public bool ScreenToCanvasPoint(Vector2 screen, out Vector2 point, out float distance)
+    {
+        var root = rootCanvas;
+        if (root.renderMode != RenderMode.WorldSpace)
+        {
+            point = screen;
+            distance = 0f;
+            return true;
+        }
+        point = default;
+        distance = 0f;
+        var cam = root.eventCamera;
+        if (cam is null || !Matrix4x4.Invert(root.transform.localToWorldMatrix, out var worldToCanvas)) return false;
+        // Two points under the pixel one unit of depth apart, in the canvas's space: its plane is z = 0.
+        float near = MathF.Max(1e-4f, cam.nearClipPlane);
+        float top = cam.pixelHeight - screen.Y;
+        var a = Vector3.Transform(cam.ScreenToWorldPoint(new Vector3(screen.X, top, near)), worldToCanvas);
+        var b = Vector3.Transform(cam.ScreenToWorldPoint(new Vector3(screen.X, top, near + 1f)), worldToCanvas);
+        float dz = b.Z - a.Z;
+        if (MathF.Abs(dz) < 1e-9f) return false;
+        float s = -a.Z / dz;
+        if (s < 0f) return false;
+        var hit = a + (b - a) * s;
+        point = new Vector2(hit.X, hit.Y);
+        distance = near + s;
+        return true;
+    }
 
     internal bool IsRootOf(RectTransform? parentRect) => parentRect is null || FindParentCanvas() is null;
 

@@ -32,6 +32,9 @@ public struct RaycastResult
     /// <summary>Position in the canvas's drawing order; higher is nearer the top.</summary>
     public int depth;
 
+    /// <summary>How far ahead of the event camera a world canvas was hit; 0 on a screen canvas.</summary>
+    public float distance;
+
     public readonly bool isValid => gameObject is not null;
 }
 

@@ -179,7 +179,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     int IndexAt(Vector2 screen)
     {
-        if (textComponent is null || !textComponent.rectTransform.ScreenPointToLocal(screen, out var local)) return _text.Length;
+        if (textComponent is null || !textComponent.rectTransform.PointerToLocal(screen, out var local)) return _text.Length;
         var l = textComponent.GetLayout(textComponent.rectTransform.rect);
         return Math.Clamp(l.IndexAt(local.X), 0, _text.Length);
     }

@@ -119,6 +119,34 @@ public sealed class RectTransform : Component
         return true;
     }
 
+    /// <summary>
+    /// Converts a pointer position (screen pixels from the lower-left, as in the event data) to this rectangle's own
+    /// space; on a world canvas through the canvas's event camera. False when the point does not reach the canvas.
+    /// </summary>
+    public bool PointerToLocal(Vector2 screen, out Vector2 local)
+    {
+        var canvas = RootCanvas();
+        if (canvas is not null && canvas.renderMode == RenderMode.WorldSpace)
+        {
+            if (!canvas.ScreenToCanvasPoint(screen, out var onCanvas, out _)) { local = default; return false; }
+            screen = onCanvas;
+        }
+        return ScreenPointToLocal(screen, out local);
+    }
+
+    /// <summary>True when a pointer position (screen pixels from the lower-left) lies in the rectangle.</summary>
+    public bool ContainsPointer(Vector2 screen) => PointerToLocal(screen, out var local) && rect.Contains(local);
+
+    Canvas? RootCanvas()
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<Canvas>();
+            if (c is not null && c.enabled) return c.rootCanvas;
+        }
+        return null;
+    }
+
     /// <summary>A child rectangle by name, or a descendant by path "a/b".</summary>
     public RectTransform? FindChild(string path) => transform.Find(path)?.GetComponent<RectTransform>();
 

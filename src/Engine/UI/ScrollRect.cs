@@ -97,14 +97,14 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (content is null || !View.ScreenPointToLocal(eventData.pressPosition, out _pointerStart)) return;
+        if (content is null || !View.PointerToLocal(eventData.pressPosition, out _pointerStart)) return;
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || content is null || !View.ScreenPointToLocal(eventData.position, out var now)) return;
+        if (!_dragging || content is null || !View.PointerToLocal(eventData.position, out var now)) return;
         var target = _contentStart + (now - _pointerStart);
         var offset = Offset(target - content.anchoredPosition);
         if (movementType == ScrollMovement.Clamped) target += offset;

@@ -132,8 +132,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         base.OnPointerDown(eventData);
         if (!IsInteractable()) return;
         _grip = Vector2.Zero;
-        if (handleRect is not null && handleRect.ContainsScreenPoint(eventData.position) &&
-            Track.ScreenPointToLocal(eventData.position, out var p) && Track.ScreenPointToLocal(handleRect.screenRect.center, out var c))
+        if (handleRect is not null && handleRect.ContainsPointer(eventData.position) &&
+            Track.PointerToLocal(eventData.position, out var p) && Track.ScreenPointToLocal(handleRect.screenRect.center, out var c))
         {
             _grip = p - c;
             return;
@@ -150,7 +150,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     void FollowPointer(Vector2 screen)
     {
         var track = Track;
-        if (!track.ScreenPointToLocal(screen, out var local)) return;
+        if (!track.PointerToLocal(screen, out var local)) return;
         local -= _grip;
         var r = track.rect;
         float t = vertical ? (r.height > 0 ? (local.Y - r.yMin) / r.height : 0f) : (r.width > 0 ? (local.X - r.xMin) / r.width : 0f);

@@ -32,6 +32,21 @@ public static class UiFactory
         return canvas;
     }
 
+    /// <summary>
+    /// A world canvas of <paramref name="size"/> canvas units, each <paramref name="worldUnitsPerUnit"/> world units
+    /// long, centred on its object's place in the scene (readable by a camera looking along its forward).
+    /// </summary>
+    public static Canvas WorldCanvas(string name, Vector2 size, float worldUnitsPerUnit = 0.01f, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        RectTransform.Of(go).sizeDelta = size;
+        go.transform.localScale = new Vector3(worldUnitsPerUnit);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        return canvas;
+    }
+
     /// <summary>An event system object (one per scene).</summary>
     public static EventSystem EventSystem() => new GameObject("EventSystem").AddComponent<EventSystem>();
 

@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace Kestrin.Engine;
 
 /// <summary>
-/// Draws the interface with the window library's 2D batcher: textured triangles for images, glyph quads from
-/// font atlases for texts, scissor rectangles for masks. Used only by the windowed host's render step.
+/// Draws the interface with the window library's batcher: textured triangles for images, glyph quads from font
+/// atlases for texts. Screen canvases are drawn flat in window pixels and masked by scissor rectangles; world
+/// canvases in their own space under the camera's view and projection, tested against the scene's depth without
+/// writing it, and masked by cutting their triangles to the mask's rectangle in the canvas's plane. Used only by the windowed host's render step.
 /// </summary>
 internal sealed class UiPainter
 {
@@ -19,7 +21,13 @@ internal sealed class UiPainter
     readonly MipCache _mips = new();
     int _screenH;
     bool _scissor;
-    Rect _scissorRect;
+    (int x, int y, int w, int h) _scissorBox;
+
+    // World canvases: vertices stay in the canvas's space, masked items are cut to their clip rectangle there.
+    bool _world;
+    float _unitPixels = 1f;
+    bool _cutting;
+    Rect _cut;
 
     public static int[] Codepoints { get; } = BuildCodepoints();
 
@@ -37,6 +45,8 @@ internal sealed class UiPainter
     public void DrawScreenLayers(IReadOnlyList<UiSystem.Layer> layers)
     {
         _screenH = Screen.height;
+        _world = false;
+        _unitPixels = 1f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -45,7 +55,7 @@ internal sealed class UiPainter
             for (int li = 0; li < layers.Count; li++)
             {
                 var layer = layers[li];
-                if (layer.canvas.renderMode == RenderMode.WorldSpace) continue;
+                if (layer.world) continue;
                 var items = layer.items;
                 for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
             }
@@ -60,11 +70,66 @@ internal sealed class UiPainter
         }
     }
 
+    /// <summary>World layers in the order given (far to near), inside a camera's 3D pass whose matrices are set.</summary>
+    public void DrawWorldLayers(List<UiSystem.WorldLayer> layers, Camera camera, in Matrix4x4 view, in Matrix4x4 projection, int height)
+    {
+        _world = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        try
+        {
+            for (int li = 0; li < layers.Count; li++)
+            {
+                var layer = layers[li].layer;
+                var canvasToWorld = layer.rootCanvas.transform.localToWorldMatrix;
+                var canvasToView = canvasToWorld * view;
+                _unitPixels = UnitPixels(camera, canvasToWorld, layers[li].depth, height);
+                // The batch is drawn with the matrices set when it is flushed: one canvas at a time.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(canvasToView));
+                var items = layer.items;
+                for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            _world = false;
+            _cutting = false;
+            _unitPixels = 1f;
+        }
+    }
+
+    /// <summary>Target pixels one canvas unit covers at the canvas's distance (for picking font and sprite sizes).</summary>
+    static float UnitPixels(Camera camera, in Matrix4x4 canvasToWorld, float depth, int targetHeight)
+    {
+        float unitsX = new Vector3(canvasToWorld.M11, canvasToWorld.M12, canvasToWorld.M13).Length();
+        float unitsY = new Vector3(canvasToWorld.M21, canvasToWorld.M22, canvasToWorld.M23).Length();
+        float worldPerUnit = MathF.Sqrt(unitsX * unitsY);
+        float viewHeight = camera.orthographic
+            ? 2f * MathF.Max(1e-4f, camera.orthographicSize)
+            : 2f * MathF.Max(depth, MathF.Max(1e-4f, camera.nearClipPlane)) * MathF.Tan(Mathf.Clamp(camera.fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad * 0.5f);
+        return worldPerUnit * targetHeight / viewHeight;
+    }
+
     void DrawItem(in UiItem item)
     {
         var g = item.graphic;
         if (g.IsDestroyed) return;
-        SetScissor(item.clipped, item.clip);
+        if (_world)
+        {
+            _cutting = item.clipped;
+            _cut = item.clip;
+        }
+        else SetScissor(item.clipped, item.clip);
         if (item.clipped && (item.clip.width <= 0 || item.clip.height <= 0)) return;
         var comps = g.gameObject._components;
         for (int c = 0; c < comps.Count; c++)
@@ -80,26 +145,124 @@ internal sealed class UiPainter
         g.Paint(this, item, Vector2.Zero, null);
     }
 
+    /// <summary>Clips to a rectangle of screen pixels from the lower-left.</summary>
     void SetScissor(bool on, Rect r)
     {
-        if (on == _scissor && (!on || r == _scissorRect)) return;
-        Rlgl.DrawRenderBatchActive();
+        int x = 0, y = 0, w = 0, h = 0;
         if (on)
         {
-            int x = (int)MathF.Floor(r.xMin), y = (int)MathF.Floor(_screenH - r.yMax);
-            int w = (int)MathF.Ceiling(r.xMax) - x, h = (int)MathF.Ceiling(_screenH - r.yMin) - y;
-            Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+            x = (int)MathF.Floor(r.xMin);
+            y = (int)MathF.Floor(_screenH - r.yMax);
+            w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x);
+            h = Math.Max(0, (int)MathF.Ceiling(_screenH - r.yMin) - y);
         }
+        var box = (x, y, w, h);
+        if (on == _scissor && (!on || box == _scissorBox)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Raylib.BeginScissorMode(x, y, w, h);
         else Raylib.EndScissorMode();
         _scissor = on;
-        _scissorRect = r;
+        _scissorBox = box;
     }
 
+    /// <summary>A point of an item's space where the batch wants it: window pixels (y down) or canvas units (y up).</summary>
     Vector2 ToWindow(in Matrix3x2 m, Vector2 p)
     {
         var q = Vector2.Transform(p, m);
-        return new Vector2(q.X, _screenH - q.Y);
+        return _world ? q : new Vector2(q.X, _screenH - q.Y);
     }
+
+    /// <summary>Screen vertices lie on the 2D plane; world ones on the canvas's plane, z = 0 of its space.</summary>
+    void Emit(Vector2 p, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        if (_world) Rlgl.Vertex3f(p.X, p.Y, 0f);
+        else Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>A quad (corners in order) of the current batch, cut to the mask on a world canvas.</summary>
+    void Quad(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc, Vector2 d, Vector2 ud)
+    {
+        if (_cutting)
+        {
+            Span<Vector2> p = stackalloc Vector2[4];
+            Span<Vector2> uv = stackalloc Vector2[4];
+            p[0] = a; p[1] = b; p[2] = c; p[3] = d;
+            uv[0] = ua; uv[1] = ub; uv[2] = uc; uv[3] = ud;
+            Cut(p, uv);
+            return;
+        }
+        Emit(a, ua); Emit(b, ub); Emit(c, uc); Emit(d, ud);
+    }
+
+    /// <summary>A triangle, sent as a quad with its last corner repeated.</summary>
+    void Triangle(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc)
+    {
+        if (_cutting)
+        {
+            Span<Vector2> p = stackalloc Vector2[3];
+            Span<Vector2> uv = stackalloc Vector2[3];
+            p[0] = a; p[1] = b; p[2] = c;
+            uv[0] = ua; uv[1] = ub; uv[2] = uc;
+            Cut(p, uv);
+            return;
+        }
+        Emit(a, ua); Emit(b, ub); Emit(c, uc); Emit(c, uc);
+    }
+
+    /// <summary>Cuts a convex polygon to the mask rectangle (one side at a time) and sends what is left as a fan.</summary>
+    void Cut(ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs)
+    {
+        const int Max = 12;
+        Span<Vector2> p = stackalloc Vector2[Max];
+        Span<Vector2> uv = stackalloc Vector2[Max];
+        Span<Vector2> q = stackalloc Vector2[Max];
+        Span<Vector2> quv = stackalloc Vector2[Max];
+        points.CopyTo(p);
+        uvs.CopyTo(uv);
+        int n = points.Length;
+        for (int side = 0; side < 4 && n > 0; side++)
+        {
+            n = CutSide(p[..n], uv[..n], q, quv, side);
+            q[..n].CopyTo(p);
+            quv[..n].CopyTo(uv);
+        }
+        if (n < 3) return;
+        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
+        for (int k = 1; k + 1 < n; k++)
+        {
+            Emit(p[0], uv[0]); Emit(p[k], uv[k]); Emit(p[k + 1], uv[k + 1]); Emit(p[k + 1], uv[k + 1]);
+        }
+    }
+
+    /// <summary>Keeps the part of a polygon inside one side of the mask (0 left, 1 right, 2 bottom, 3 top).</summary>
+    int CutSide(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> uv, Span<Vector2> outP, Span<Vector2> outUv, int side)
+    {
+        int m = 0;
+        for (int i = 0; i < p.Length; i++)
+        {
+            int j = i + 1 == p.Length ? 0 : i + 1;
+            float da = Inside(p[i], side), db = Inside(p[j], side);
+            if (da >= 0f) { outP[m] = p[i]; outUv[m] = uv[i]; m++; }
+            if ((da >= 0f) != (db >= 0f))
+            {
+                float t = da / (da - db);
+                outP[m] = Vector2.Lerp(p[i], p[j], t);
+                outUv[m] = Vector2.Lerp(uv[i], uv[j], t);
+                m++;
+            }
+        }
+        return m;
+    }
+
+    /// <summary>How far inside one side of the mask a point is (negative: outside).</summary>
+    float Inside(Vector2 v, int side) => side switch
+    {
+        0 => v.X - _cut.xMin,
+        1 => _cut.xMax - v.X,
+        2 => v.Y - _cut.yMin,
+        _ => _cut.yMax - v.Y,
+    };
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
@@ -107,7 +270,7 @@ internal sealed class UiPainter
     public void DrawMesh(UiMesh mesh, Texture2D? texture, in UiItem item, Vector2 offset, Color color)
     {
         if (mesh.indices.Count == 0 || color.a <= 0f) return;
-        uint tex = texture is null ? Rlgl.GetTextureIdDefault() : _mips.For(texture, PixelScale(item.toRoot), mesh).Id;
+        uint tex = texture is null ? Rlgl.GetTextureIdDefault() : _mips.For(texture, PixelScale(item.toRoot) * _unitPixels, mesh).Id;
         var m = item.toRoot;
         Rlgl.CheckRenderBatchLimit(mesh.indices.Count / 3 * 4);
         Rlgl.SetTexture(tex);
@@ -115,14 +278,10 @@ internal sealed class UiPainter
         Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
         for (int i = 0; i + 2 < mesh.indices.Count; i += 3)
         {
-            for (int k = 0; k < 4; k++)
-            {
-                int vi = mesh.indices[i + Math.Min(k, 2)];
-                var uv = mesh.uvs[vi];
-                var p = ToWindow(m, mesh.positions[vi] + offset);
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex2f(p.X, p.Y);
-            }
+            int a = mesh.indices[i], b = mesh.indices[i + 1], c = mesh.indices[i + 2];
+            Triangle(ToWindow(m, mesh.positions[a] + offset), mesh.uvs[a],
+                ToWindow(m, mesh.positions[b] + offset), mesh.uvs[b],
+                ToWindow(m, mesh.positions[c] + offset), mesh.uvs[c]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -141,15 +300,9 @@ internal sealed class UiPainter
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
-        Vertex(a, 0, 1); Vertex(b, 0, 0); Vertex(c, 1, 0); Vertex(d, 1, 1);
+        Quad(a, new Vector2(0, 1), b, Vector2.Zero, c, new Vector2(1, 0), d, Vector2.One);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    static void Vertex(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     static float PixelScale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
@@ -157,7 +310,7 @@ internal sealed class UiPainter
     public unsafe void DrawText(TextLayout layout, Font font, in UiItem item, Vector2 offset, Color? colorOverride, Color baseColor)
     {
         var m = item.toRoot;
-        float pixelScale = PixelScale(m);
+        float pixelScale = PixelScale(m) * _unitPixels;
         var glyphs = layout.glyphs;
         for (int i = 0; i < glyphs.Count; i++)
         {
@@ -203,7 +356,7 @@ internal sealed class UiPainter
             Rlgl.SetTexture(atlas.Texture.Id);
             Rlgl.Begin(Quads);
             Rlgl.Color4ub(B(col.r), B(col.g), B(col.b), B(col.a));
-            Vertex(a, u0, v1); Vertex(b, u0, v0); Vertex(c, u1, v0); Vertex(d, u1, v1);
+            Quad(a, new Vector2(u0, v1), b, new Vector2(u0, v0), c, new Vector2(u1, v0), d, new Vector2(u1, v1));
             Rlgl.End();
             Rlgl.SetTexture(0);
         }

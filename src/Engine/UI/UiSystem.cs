@@ -3,16 +3,20 @@ using System.Numerics;
 namespace Kestrin.Engine;
 
 /// <summary>
-/// Keeps the canvases of the running scenes, lays them out, answers pointer hit tests and draws the screen
-/// canvases over the 3D scene (windowed host only). Each walk goes through every canvas from its root down:
-/// layout groups and size fitters place the children, canvas groups fade and disable branches, masks clip,
-/// and every graphic lands in its canvas layer's list in drawing order.
+/// Keeps the canvases of the running scenes, lays them out, answers pointer hit tests and draws them (windowed
+/// host only): world canvases inside each camera's 3D pass, screen canvases over the finished scene. Each walk
+/// goes through every canvas from its root down: layout groups and size fitters place the children, canvas groups
+/// fade and disable branches, masks clip, and every graphic lands in its canvas layer's list in drawing order.
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
     internal sealed class Layer
     {
         public Canvas canvas = null!;
+        /// <summary>The canvas whose space the items are in (the layer's own canvas or the root above it).</summary>
+        public Canvas rootCanvas = null!;
+        /// <summary>The root is a world canvas: the items are drawn and hit in the 3D scene.</summary>
+        public bool world;
         public int order;
         public int sequence;
         public readonly List<UiItem> items = new(64);
@@ -33,9 +37,18 @@ public sealed class UiSystem : EngineSystem
     readonly List<UIBehaviour?> _tickers = new();
     readonly List<Layer> _layers = new();
     readonly List<Layer> _layerPool = new();
+    readonly List<WorldLayer> _worldLayers = new();
     int _enableSequence;
     bool _tickHoles;
+    bool _walkedForRender;
     UiPainter? _painter;
+
+    /// <summary>A world layer in one camera's drawing order, with its distance ahead of that camera.</summary>
+    internal struct WorldLayer
+    {
+        public Layer layer;
+        public float depth;
+    }
 
     public override int Order => 100;
 
@@ -83,9 +96,43 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void Render()
     {
-        Walk();
+        if (!_walkedForRender) Walk();
+        _walkedForRender = false;
         _painter ??= new UiPainter();
         _painter.DrawScreenLayers(_layers);
+    }
+
+    /// <summary>Lays the canvases out before the 3D pass draws the world ones; the screen pass that follows reuses it.</summary>
+    internal void BeforeSceneDraw()
+    {
+        Walk();
+        _walkedForRender = true;
+    }
+
+    /// <summary>
+    /// Draws the world canvases <paramref name="camera"/> sees into the bound target (called by the 3D pass after the
+    /// scene's surfaces, with its view and projection): from far to near, tested against the scene's depth.
+    /// </summary>
+    internal void DrawWorldCanvases(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, int height)
+    {
+        _worldLayers.Clear();
+        var camPos = camera.transform.position;
+        var camForward = camera.transform.forward;
+        int mask = camera.cullingMask;
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            var layer = _layers[i];
+            if (!layer.world || layer.items.Count == 0 || layer.rootCanvas.IsDestroyed) continue;
+            if ((mask & (1 << layer.rootCanvas.gameObject.layer)) == 0) continue;
+            float depth = Vector3.Dot(layer.rootCanvas.transform.position - camPos, camForward);
+            // Stable insertion from far to near: layers of one canvas keep their sorting order.
+            int at = _worldLayers.Count;
+            while (at > 0 && _worldLayers[at - 1].depth < depth) at--;
+            _worldLayers.Insert(at, new WorldLayer { layer = layer, depth = depth });
+        }
+        if (_worldLayers.Count == 0) return;
+        _painter ??= new UiPainter();
+        _painter.DrawWorldLayers(_worldLayers, camera, view, projection, height);
     }
 
     protected internal override void OnReset()
@@ -95,6 +142,8 @@ public sealed class UiSystem : EngineSystem
         _tickHoles = false;
         foreach (var l in _layers) { l.items.Clear(); _layerPool.Add(l); }
         _layers.Clear();
+        _worldLayers.Clear();
+        _walkedForRender = false;
         _enableSequence = 0;
     }
 
@@ -112,14 +161,17 @@ public sealed class UiSystem : EngineSystem
             bool root = c.isRootCanvas;
             if (!root && !c.overrideSorting) continue;
             var layer = TakeLayer();
+            var rootCanvas = c.rootCanvas;
             layer.canvas = c;
+            layer.rootCanvas = rootCanvas;
+            layer.world = rootCanvas.renderMode == RenderMode.WorldSpace;
             layer.order = c.effectiveSortingOrder;
             layer.sequence = c.enableSequence;
             InsertSorted(layer);
             var rt = c.rectTransform;
             rt.Resolve(out var m, out var r);
             var state = root ? RootState() : InheritedState(c.transform);
-            Visit(rt, m, m, r, state, layer, c.rootCanvas);
+            Visit(rt, m, m, r, state, layer, rootCanvas);
         }
     }
 
@@ -261,45 +313,93 @@ public sealed class UiSystem : EngineSystem
 
     // ---- hit tests ----
 
-    /// <summary>The topmost raycast target under a screen point (pixels from the lower-left).</summary>
+    /// <summary>
+    /// The topmost raycast target under a screen point (pixels from the lower-left). Screen canvases lie over the
+    /// scene, so they are asked first, topmost layer first; then the world canvases, the nearest one along the
+    /// pointer's ray first (at the same distance, the higher sorting order).
+    /// </summary>
     internal bool Raycast(Vector2 screen, out RaycastResult hit)
     {
         for (int li = _layers.Count - 1; li >= 0; li--)
         {
             var layer = _layers[li];
-            if (layer.canvas.renderMode == RenderMode.WorldSpace) continue;
-            var items = layer.items;
-            for (int i = items.Count - 1; i >= 0; i--)
-            {
-                if (!Hits(items[i], screen)) continue;
-                hit = new RaycastResult { gameObject = items[i].graphic.gameObject, graphic = items[i].graphic, screenPosition = screen, sortingOrder = layer.order, depth = i };
-                return true;
-            }
+            if (layer.world) continue;
+            int i = TopHit(layer, screen);
+            if (i < 0) continue;
+            hit = Result(layer, i, screen, 0f);
+            return true;
         }
         hit = default;
-        return false;
+        bool found = false;
+        float best = float.PositiveInfinity;
+        for (int li = _layers.Count - 1; li >= 0; li--)
+        {
+            var layer = _layers[li];
+            if (!layer.world || !layer.rootCanvas.ScreenToCanvasPoint(screen, out var p, out float distance) || distance >= best) continue;
+            int i = TopHit(layer, p);
+            if (i < 0) continue;
+            hit = Result(layer, i, screen, distance);
+            best = distance;
+            found = true;
+        }
+        return found;
     }
 
+    /// <summary>Every raycast target under a screen point: screen canvases topmost first, then world canvases nearest first.</summary>
     internal void RaycastAll(Vector2 screen, List<RaycastResult> results)
     {
         results.Clear();
         for (int li = _layers.Count - 1; li >= 0; li--)
         {
             var layer = _layers[li];
-            if (layer.canvas.renderMode == RenderMode.WorldSpace) continue;
+            if (layer.world) continue;
             var items = layer.items;
             for (int i = items.Count - 1; i >= 0; i--)
-                if (Hits(items[i], screen))
-                    results.Add(new RaycastResult { gameObject = items[i].graphic.gameObject, graphic = items[i].graphic, screenPosition = screen, sortingOrder = layer.order, depth = i });
+                if (Hits(items[i], screen)) results.Add(Result(layer, i, screen, 0f));
+        }
+        int firstWorld = results.Count;
+        for (int li = _layers.Count - 1; li >= 0; li--)
+        {
+            var layer = _layers[li];
+            if (!layer.world || !layer.rootCanvas.ScreenToCanvasPoint(screen, out var p, out float distance)) continue;
+            var items = layer.items;
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                if (!Hits(items[i], p)) continue;
+                // Stable insertion by distance keeps the drawing order among targets of one canvas.
+                int at = results.Count;
+                results.Add(default);
+                while (at > firstWorld && results[at - 1].distance > distance) { results[at] = results[at - 1]; at--; }
+                results[at] = Result(layer, i, screen, distance);
+            }
         }
     }
 
-    static bool Hits(in UiItem item, Vector2 screen)
+    static int TopHit(Layer layer, Vector2 point)
+    {
+        var items = layer.items;
+        for (int i = items.Count - 1; i >= 0; i--)
+            if (Hits(items[i], point)) return i;
+        return -1;
+    }
+
+    static RaycastResult Result(Layer layer, int i, Vector2 screen, float distance) => new()
+    {
+        gameObject = layer.items[i].graphic.gameObject,
+        graphic = layer.items[i].graphic,
+        screenPosition = screen,
+        sortingOrder = layer.order,
+        depth = i,
+        distance = distance,
+    };
+
+    /// <summary>Whether the item takes a hit at a point of its root canvas's space.</summary>
+    static bool Hits(in UiItem item, Vector2 point)
     {
         if (!item.raycast || item.graphic.IsDestroyed) return false;
-        if (item.clipped && !item.clip.Contains(screen)) return false;
+        if (item.clipped && !item.clip.Contains(point)) return false;
         if (!Matrix3x2.Invert(item.hitToRoot, out var inv)) return false;
-        var local = Vector2.Transform(screen, inv);
+        var local = Vector2.Transform(point, inv);
         return item.rect.Contains(local) && item.graphic.Raycast(local);
     }
 }

@@ -16,17 +16,17 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         RenderSettings.fog = true;
-        RenderSettings.fogStartDistance = 40f;
-        RenderSettings.fogEndDistance = 150f;
-        RenderSettings.fogColor = GameLook.DefaultSky;
-        RenderSettings.ambientLight = Color.FromBytes(150, 160, 185);
+        RenderSettings.fogStartDistance = 35f;
+        RenderSettings.fogEndDistance = 130f;
+        RenderSettings.fogColor = GameLook.Horizon;
+        RenderSettings.ambientLight = new Color(0.46f, 0.49f, 0.58f);
         RenderSettings.skybox = GameLook.SkyMaterial;
 
         var sunObject = new GameObject("Sun");
         sunObject.transform.rotation = Vec.Euler(50f, -30f, 0f);
         var sun = sunObject.AddComponent<Light>();
         sun.color = Color.white;
-        sun.intensity = 1.05f;
+        sun.intensity = 0.8f;
         RenderSettings.sun = sun;
 
         var gameObject = new GameObject("Game");
@@ -52,6 +52,7 @@ public static class GameScene
         input.transform.SetParent(gameObject.transform, false);
         var pan = input.AddComponent<PanController>();
         input.AddComponent<SwipeController>();
+        input.AddComponent<KeyboardTimeControl>();
         input.AddComponent<GameSceneStart>().pan = pan;
 
         var canvas = UiFactory.Canvas("Canvas", 0, ScreenMatch());

@@ -66,7 +66,7 @@ public class MenuWin : AMenu
         {
             character.SetActive(false);
             bReward.gameObject.SetActive(false);
-            NoThanksLabel.text = Label("Next");
+            SetNoThanks("Next");
             bNoThanks.gameObject.SetActive(true);
             characterAllUnlock.gameObject.SetActive(true);
             bCoinX3.gameObject.SetActive(false);
@@ -92,7 +92,7 @@ public class MenuWin : AMenu
             DATAMANAGER.SetCharacter(c.label);
         }
         if (!_alreadyRewarded && DATAMANAGER!.GetCharacterUnlock() < 1f) bReward.gameObject.SetActive(true);
-        else NoThanksLabel.text = Label("Next");
+        else SetNoThanks("Next");
         bCoinX3.gameObject.SetActive(!_alreadyTripleMoney && GAME!.AbCoinsEnd());
         bNoThanks.gameObject.SetActive(true);
     }
@@ -127,9 +127,16 @@ public class MenuWin : AMenu
     {
         _alreadyRewarded = false;
         _alreadyTripleMoney = false;
-        NoThanksLabel.text = Label("No thanks");
+        SetNoThanks("No thanks");
         KSMANAGER!.adsManager!.ShowInterstitial(() => GAME!.state = Game.States.Home, -1, false);
     }
 
-    static string Label(string english) => KSManager.instance?.i18nManager?.GetString(english) ?? english;
+    /// <summary>Sets the continue button's label, in the player's language when the label is translated.</summary>
+    void SetNoThanks(string text)
+    {
+        var label = NoThanksLabel;
+        var translated = label.GetComponent<I18nElement>();
+        if (translated) translated!.SetKey(text);
+        else label.text = text;
+    }
 }

@@ -80,7 +80,7 @@ public sealed class LevelFileTests
 
     static LevelCatalogue.Manifest ShippedManifest()
     {
-        var text = File.ReadAllText(Path.Combine(RunDriver.ContentFolder(), "levels", "levels.json"));
+        var text = File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", "levels.json"));
         return System.Text.Json.JsonSerializer.Deserialize<LevelCatalogue.Manifest>(text, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
     }
 
@@ -98,7 +98,7 @@ public sealed class LevelFileTests
     [MemberData(nameof(ShippedMaps))]
     public void Every_shipped_map_passes_the_checks_and_runs_on_the_fourteen_second_timeline(string id, string kind)
     {
-        var file = Path.Combine(RunDriver.ContentFolder(), "levels", id + ".json");
+        var file = Path.Combine(GameFixture.ContentFolder, "levels", id + ".json");
         var d = LevelFile.Parse("levels/" + id + ".json", File.ReadAllText(file), out var error);
         Assert.Null(error);
         Assert.NotNull(d);
@@ -114,7 +114,7 @@ public sealed class LevelFileTests
     {
         var manifest = ShippedManifest();
         var listed = new HashSet<string>(manifest.ordinary.Concat(manifest.seasonal));
-        var files = Directory.GetFiles(Path.Combine(RunDriver.ContentFolder(), "levels"), "*.json")
+        var files = Directory.GetFiles(Path.Combine(GameFixture.ContentFolder, "levels"), "*.json")
             .Select(Path.GetFileNameWithoutExtension).Where(n => n != "levels");
         Assert.All(files, f => Assert.Contains(f!, listed));
         Assert.Equal(listed.Count, manifest.ordinary.Count + manifest.seasonal.Count);   // no map listed twice

@@ -1,23 +1,22 @@
-extern alias gamecode;
-using KGame = gamecode::Kestrin.Game;
+extern alias game;
+
 using System.Globalization;
 using System.Numerics;
 using Kestrin.Engine;
+using GameStates = game::Kestrin.Game.States;
 
 namespace Kestrin.Game.Tests.Levels;
 
 /// <summary>
-/// Plays the real game scene headless on a chosen level, with the player's input injected like a finger on
-/// the screen: a tap on play, presses, drags and releases on the time gauge, taps on the season buttons.
-/// Frames are fixed (at 1/50 s one physics step per frame; 1/60 s as on a desktop screen). A run can be
-/// scripted as a short text, e.g.
-/// "at 30; press; drag 0.2; at 37.5; release": run until the runner's z reaches 30, press the gauge's handle,
-/// drag it to 0.2, keep holding until z reaches 37.5, let go.
+/// Plays a shipped map headless through the real game scene (<see cref="GameFixture"/>), with the player's
+/// input injected like a finger on the screen: a tap on play, presses, drags and releases on the time gauge,
+/// taps on the season buttons. Frames are fixed: at 1/50 s one physics step per frame, at 1/60 s as on a
+/// desktop screen. A run can be scripted as a short text, e.g. "at 30; press; drag 0.2; at 37.5; release":
+/// run until the runner's z reaches 30, press the gauge's handle, drag it to 0.2, keep holding until z
+/// reaches 37.5, let go.
 /// </summary>
 public sealed class RunDriver : IDisposable
 {
-    readonly float _frameSeconds;
-
     /// <summary>Level number of each shipped map in the play order (the seasonal maps are levels 3 and 6).</summary>
     public static readonly IReadOnlyDictionary<string, int> LevelOfMap = new Dictionary<string, int>
     {
@@ -29,78 +28,33 @@ public sealed class RunDriver : IDisposable
         ["hedge"] = 6,
     };
 
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "kestrin-run-tests", Guid.NewGuid().ToString("N"));
+    readonly GameFixture _fixture;
+    readonly float _frameSeconds;
     readonly Vector2[] _corners = new Vector2[4];
     bool _holding;
-    Vector2 _pointer;
-
-    /// <summary>Seconds of play since the run started.</summary>
-    public float runSeconds { get; private set; }
+    Vector2 _pointer;   // interface pixels from the lower-left
 
     /// <summary>Where the runner was (z) on the frame it died, or null while it lives.</summary>
     public float? deathZ { get; private set; }
 
-    public KGame game => KSBehaviour.GAME!;
-    public Player runner => KSBehaviour.PLAYER!;
+    public GameFixture fixture => _fixture;
+    public Player runner => _fixture.player;
     public float runnerZ => runner.transform.position.Z;
-    public float gauge => game.menuGame.Gauge.value;
+    public float gauge => _fixture.game.menuGame.Gauge.value;
+    public GameStates state => _fixture.game.state;
 
-    /// <summary>Builds the game scene on the level that shows <paramref name="mapId"/> and steps to the home screen.</summary>
-    public RunDriver(string mapId, float frameSeconds = 1f / 50f)
+    /// <summary>Builds the game scene on the level that shows <paramref name="mapId"/>, at home.</summary>
+    public RunDriver(string mapId, float frameSeconds = GameFixture.Frame)
     {
         _frameSeconds = frameSeconds;
-        // Whatever an earlier test left alive goes, then the engine starts fresh.
-        EngineRuntime.Quit();
-        EngineRuntime.Reset();
-        Log.toConsole = false;
-        Directory.CreateDirectory(_folder);
-        DataFolder.path = _folder;
-        PlayerPrefs.path = Path.Combine(_folder, PlayerPrefs.FileName);
-        PlayerPrefs.Reload();
-        Resources.contentRoot = ContentFolder();
-
         int level = LevelOfMap[mapId];
-        ADataManager.SetInt(DataManager.LEVEL, level);
         // Every seasonal level passed before this one counts as a bonus level, as on the road of the game.
-        ADataManager.SetInt(DataManager.BONUSLEVEL, 1 + (level - 1) / 3);
-
-        GameContent.Register();
-        Toolhouse.KSBootstrapper.ExecuteKSManager();
-        SceneManager.RegisterScene("game", GameScene.Build);
-        SceneManager.LoadScene("game");
-        Step(3);
-        if (game.state != KGame.States.Home) throw new InvalidOperationException($"The game is in {game.state}, not at home.");
-        if (!game.map!.name.Contains(mapId, StringComparison.Ordinal))
-            throw new InvalidOperationException($"Level {level} built '{game.map.name}', not the map '{mapId}'.");
-    }
-
-    /// <summary>The repository's content folder, where the shipped level files live.</summary>
-    public static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "levels", "levels.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No content/levels/levels.json above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Taps the home screen's play button; the first interstitial of a session is never shown, so the run starts at once.</summary>
-    public void StartRun()
-    {
-        Tap(game.menuHome.bPlay.GetComponent<RectTransform>()!);
-        if (game.state != KGame.States.Playing) throw new InvalidOperationException($"The play button left the game in {game.state}.");
-        runSeconds = 0f;
-    }
-
-    /// <summary>A press and a release on the middle of a widget.</summary>
-    void Tap(RectTransform widget)
-    {
-        var at = widget.screenRect.center;
-        Pointer(at, down: true);
+        _fixture = new GameFixture(level, 1 + (level - 1) / 3);
         Step();
-        Pointer(at, down: false);
-        Step();
+        if (state != GameStates.Home) throw new InvalidOperationException($"The game is in {state}, not at home.");
+        var built = _fixture.map.name;
+        if (!built.Contains(mapId, StringComparison.Ordinal))
+            throw new InvalidOperationException($"Level {level} built '{built}', not the map '{mapId}'.");
     }
 
     public void Step(int frames = 1)
@@ -108,13 +62,19 @@ public sealed class RunDriver : IDisposable
         for (int i = 0; i < frames; i++)
         {
             EngineRuntime.Step(_frameSeconds);
-            if (game.state == KGame.States.Playing) runSeconds += _frameSeconds;
             var p = KSBehaviour.PLAYER;
             if (deathZ is null && p && p!.lose) deathZ = p.transform.position.Z;
         }
     }
 
-    bool Over => game.state is KGame.States.Win or KGame.States.Lose;
+    /// <summary>Taps the home screen's play button; no interstitial fills, so the run starts at once.</summary>
+    public void StartRun()
+    {
+        Tap(_fixture.game.menuHome.bPlay.GetComponent<RectTransform>()!);
+        if (state != GameStates.Playing) throw new InvalidOperationException($"The play button left the game in {state}.");
+    }
+
+    bool Over => state is GameStates.Win or GameStates.Lose;
 
     /// <summary>Runs until the runner's z reaches <paramref name="z"/>; fails when the run ends first or it takes too long.</summary>
     public void RunToZ(float z, float maxSeconds = 30f)
@@ -122,7 +82,7 @@ public sealed class RunDriver : IDisposable
         int frames = (int)(maxSeconds / _frameSeconds);
         for (int i = 0; i < frames && runnerZ < z; i++)
         {
-            if (Over || runner.lose) throw new InvalidOperationException($"The run ended ({game.state}, died at z {deathZ}) before z {z}.");
+            if (Over || runner.lose) throw new InvalidOperationException($"The run ended ({state}, died at z {deathZ}) before z {z}.");
             Step();
         }
         if (runnerZ < z) throw new InvalidOperationException($"The runner is at z {runnerZ:0.00} after {maxSeconds} s, short of z {z}.");
@@ -130,35 +90,32 @@ public sealed class RunDriver : IDisposable
 
     public void Wait(float seconds) => Step((int)MathF.Round(seconds / _frameSeconds));
 
-    /// <summary>Steps until the run is won or lost and returns the outcome (still Playing if neither came in time).</summary>
-    public KGame.States Finish(float maxSeconds = 30f)
+    /// <summary>Lets go of the gauge if held, then steps until the run is won or lost; returns the state reached.</summary>
+    public GameStates Finish(float maxSeconds = 30f)
     {
         if (_holding) ReleaseGauge();
         int frames = (int)(maxSeconds / _frameSeconds);
         for (int i = 0; i < frames && !Over; i++) Step();
-        return game.state;
+        return state;
     }
 
-    /// <summary>Puts a finger on the gauge's handle (so the gauge keeps its value) and keeps it there for a frame.</summary>
+    /// <summary>Puts a finger on the gauge's handle (so the gauge keeps its value) for one frame.</summary>
     public void PressGauge()
     {
-        var handle = game.menuGame.Gauge.handleRect!;
-        _pointer = handle.screenRect.center;
+        _pointer = _fixture.game.menuGame.Gauge.handleRect!.screenRect.center;
         Pointer(_pointer, down: true);
         _holding = true;
         Step();
         if (!runner.isPaused) throw new InvalidOperationException("The press on the gauge did not hold time.");
     }
 
-    /// <summary>Drags the held gauge to <paramref name="value"/> over a few frames, like a finger sliding.</summary>
+    /// <summary>Slides the held finger over ten frames to where the gauge reads <paramref name="value"/>.</summary>
     public void DragGaugeTo(float value, int frames = 10)
     {
         if (!_holding) throw new InvalidOperationException("Drag without a press.");
-        var track = game.menuGame.Gauge.handleRect!.parentRect!;
-        track.GetScreenCorners(_corners);
-        float left = _corners[0].X, right = _corners[2].X;
+        _fixture.game.menuGame.Gauge.handleRect!.parentRect!.GetScreenCorners(_corners);
         float start = _pointer.X;
-        float target = left + Math.Clamp(value, 0f, 1f) * (right - left);
+        float target = _corners[0].X + Math.Clamp(value, 0f, 1f) * (_corners[2].X - _corners[0].X);
         for (int i = 1; i <= frames; i++)
         {
             _pointer.X = start + (target - start) * i / frames;
@@ -176,15 +133,23 @@ public sealed class RunDriver : IDisposable
         if (runner.isPaused) throw new InvalidOperationException("Letting go of the gauge did not release time.");
     }
 
-    /// <summary>Taps season button <paramref name="index"/> (0 or 1): a press and a release on its middle.</summary>
-    public void TapSeasonButton(int index) => Tap(game.menuGame.GetComponent<MenuGameSeason>()!.btSeasonRect[index]);
+    /// <summary>Taps season button <paramref name="index"/> (0 or 1).</summary>
+    public void TapSeasonButton(int index) => Tap(_fixture.game.menuGame.GetComponent<MenuGameSeason>()!.btSeasonRect[index]);
 
-    /// <summary>Writes the mouse for the next frame; <paramref name="screen"/> is in interface pixels from the lower-left.</summary>
+    /// <summary>A press and a release on the middle of a widget.</summary>
+    void Tap(RectTransform widget)
+    {
+        var at = widget.screenRect.center;
+        Pointer(at, down: true);
+        Step();
+        Pointer(at, down: false);
+        Step();
+    }
+
     static void Pointer(Vector2 screen, bool down)
     {
-        var frame = Input.Injected;
-        frame.mousePosition = new Vector2(screen.X, Screen.height - screen.Y);
-        frame.mouseButtons[0] = down;
+        Input.Injected.mousePosition = new Vector2(screen.X, Screen.height - screen.Y);
+        Input.Injected.mouseButtons[0] = down;
     }
 
     /// <summary>Plays a script: "at Z" runs until the runner's z reaches Z, "wait S" waits S seconds, "press",
@@ -208,11 +173,5 @@ public sealed class RunDriver : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        EngineRuntime.Quit();
-        try { Directory.Delete(_folder, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _fixture.Dispose();
 }

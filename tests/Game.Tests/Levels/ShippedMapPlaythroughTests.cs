@@ -1,5 +1,6 @@
-extern alias gamecode;
-using KGame = gamecode::Kestrin.Game;
+extern alias game;
+
+using GameStates = game::Kestrin.Game.States;
 
 namespace Kestrin.Game.Tests.Levels;
 
@@ -9,7 +10,7 @@ namespace Kestrin.Game.Tests.Levels;
 /// </summary>
 public sealed class ShippedMapPlaythroughTests
 {
-    const float Fifty = 1f / 50f, Sixty = 1f / 60f;
+    const float Fifty = GameFixture.Frame, Sixty = 1f / 60f;
 
     /// <summary>Map, the player's moves (see <see cref="RunDriver.Play"/>), frame length.</summary>
     public static TheoryData<string, string, float> Wins()
@@ -47,7 +48,8 @@ public sealed class ShippedMapPlaythroughTests
         run.StartRun();
         run.Play(script);
 
-        Assert.Equal(KGame.States.Win, run.Finish());
+        Assert.Equal(GameStates.Win, run.Finish());
+        run.fixture.AssertNoExceptions();
         Assert.True(run.runner.win);
         Assert.Null(run.deathZ);
         Assert.True(run.runnerZ > 67f, $"the runner stopped at z {run.runnerZ:0.0}, short of the finish");
@@ -70,7 +72,8 @@ public sealed class ShippedMapPlaythroughTests
         using var run = new RunDriver(map);
         run.StartRun();
 
-        Assert.Equal(KGame.States.Lose, run.Finish());
+        Assert.Equal(GameStates.Lose, run.Finish());
+        run.fixture.AssertNoExceptions();
         Assert.NotNull(run.deathZ);
         Assert.InRange(run.deathZ.Value, fromZ, toZ);
     }

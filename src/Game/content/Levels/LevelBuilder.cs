@@ -19,8 +19,7 @@ public static class LevelBuilder
         var map = root.AddComponent<Map>();
         map.typeMap = data.kind == "Seasons" ? Map.TypeMap.Seasons : Map.TypeMap.Time;
         map.valuePositionGauge = data.gauge;
-        Color.TryParseHex(data.sky, out var sky);
-        map.colorSky = sky;
+        map.colorSky = SkyTint(data.sky);
         map.skybox = GameLook.SkyMaterial;
         foreach (var b in data.excludedBonus)
             map.excludedBonus.Add(Enum.Parse<BonusManager.Bonus>(b));
@@ -137,7 +136,7 @@ public static class LevelBuilder
                 ElementsObject = seasonal.TryGetValue(name, out var list) ? list.ToArray() : [],
             };
             ms.FxSeason[i] = seasonEffects.GetValueOrDefault(name);
-            ms.skyColor[i] = SeasonColour(s.sky, name, GameLook.DefaultSky);
+            ms.skyColor[i] = s.sky.TryGetValue(name, out var tint) ? SkyTint(tint) : new Color(0.5f, 0.5f, 0.5f, 1f);
             ms.colorLightAmbiance[i] = SeasonColour(s.ambient, name, Color.white);
         }
         var colours = new List<MapSeason.MaterialColor>();
@@ -183,6 +182,11 @@ public static class LevelBuilder
 
     static Material? SwapMaterial(LevelSeasonSwap swap, string season, Dictionary<string, Material> materials) =>
         swap.materials.TryGetValue(season, out var m) ? materials[m] : null;
+
+    /// <summary>"#808080" stands for the neutral tint, exactly mid-grey, which leaves sky and fog as the scene set them.</summary>
+    static Color SkyTint(string hex) =>
+        string.Equals(hex, "#808080", StringComparison.OrdinalIgnoreCase) ? new Color(0.5f, 0.5f, 0.5f, 1f)
+        : Color.TryParseHex(hex, out var c) ? c : new Color(0.5f, 0.5f, 0.5f, 1f);
 
     static Color SeasonColour(Dictionary<string, string> map, string season, Color fallback) =>
         map.TryGetValue(season, out var hex) && Color.TryParseHex(hex, out var c) ? c : fallback;

@@ -12,7 +12,7 @@ public sealed class LevelData
     public string kind = "Time";
     /// <summary>Start value of the time gauge, 0 to 1.</summary>
     public float gauge;
-    /// <summary>Sky tint and fog colour.</summary>
+    /// <summary>Sky tint (mid-grey is neutral; the sky shader doubles it) and fog colour; "#808080" leaves both as the scene set them.</summary>
     public string sky = "#808080";
     public LevelFog? fog;
     public LevelRunner runner = new();

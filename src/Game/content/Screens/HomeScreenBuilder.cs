@@ -9,8 +9,9 @@ public static class HomeScreenBuilder
     {
         var root = ScreenKit.FullScreen(canvas, "MenuHome");
         var home = root.gameObject.AddComponent<MenuHome>();
-        var title = ScreenKit.Place(ScreenKit.Title(root.transform, "Title", "KESTRIN", 150), new Vector2(0.5f, 1f), new Vector2(0, -420));
-        title.color = Color.white;
+        var title = ScreenKit.Place(UiFactory.Label(root.transform, "Title", "KESTRIN", 150, Color.white, TextAnchor.MiddleCenter, new Vector2(1150, 240)), new Vector2(0.5f, 1f), new Vector2(0, -420));
+        title.fontStyle = FontStyle.Bold;
+        title.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.55f);
         ScreenKit.Place(ScreenKit.Title(root.transform, "Subtitle", "Hold to stop time", 64), new Vector2(0.5f, 1f), new Vector2(0, -560));
         home.bPlay = ScreenKit.Place(ScreenKit.BigButton(root.transform, "Play", "PLAY", ScreenKit.Green, ScreenKit.Icon("play")), new Vector2(0.5f, 0f), new Vector2(0, 520));
         home.bSetting = ScreenKit.Place(ScreenKit.IconButton(root.transform, "Settings", ScreenKit.Icon("settings"), ScreenKit.Dark), new Vector2(1f, 1f), new Vector2(-140, -200));
@@ -51,7 +52,7 @@ public static class WinScreenBuilder
         win.iFill.type = ImageType.Filled;
         win.iFill.fillMethod = FillMethod.Vertical;
         win.iFill.fillAmount = 0f;
-        win.tFill = ScreenKit.Place(ScreenKit.Title(group.transform, "Percent", "0%", 96), new Vector2(0.5f, 0f), new Vector2(0, -70));
+        win.tFill = ScreenKit.Place(ScreenKit.Title(group.transform, "Percent", "", 96), new Vector2(0.5f, 0f), new Vector2(0, -70));
 
         win.characterAllUnlock = ScreenKit.Place(UiFactory.Picture(root.transform, "AllUnlocked", ScreenKit.Icon("check"), ScreenKit.Green, new Vector2(400, 400)), new Vector2(0.5f, 0.5f), new Vector2(0, 300));
         win.characterAllUnlock.gameObject.SetActive(false);
@@ -59,13 +60,13 @@ public static class WinScreenBuilder
         win.bReward = ScreenKit.Place(ScreenKit.BigButton(root.transform, "Reward", "+40%", ScreenKit.Orange, ScreenKit.Icon("advert")), new Vector2(0.5f, 0.5f), new Vector2(0, -300));
         win.bCoinX3 = ScreenKit.Place(ScreenKit.BigButton(root.transform, "CoinX3", "+20", ScreenKit.Blue, ScreenKit.Icon("coin")), new Vector2(0.5f, 0.5f), new Vector2(0, -540));
         win.bCoinX3.gameObject.SetActive(false);
-        var next = UiFactory.Button(root.transform, "NoThanks", "No thanks", new Vector2(620, 150), new Color(1, 1, 1, 0.18f), 64);
+        var next = ScreenKit.Translated(UiFactory.Button(root.transform, "NoThanks", "No thanks", new Vector2(620, 150), new Color(1, 1, 1, 0.18f), 64));
         win.bNoThanks = ScreenKit.Place(next, new Vector2(0.5f, 0.5f), new Vector2(0, -780));
 
         var gold = UiFactory.Node(root.transform, "Gold", new Vector2(420, 140));
         ScreenKit.Place(gold, new Vector2(1f, 1f), new Vector2(-260, -200));
         UiFactory.Picture(gold.transform, "Coin", ScreenKit.Icon("coin"), Color.white, new Vector2(110, 110)).rectTransform.anchoredPosition = new Vector2(-140, 0);
-        win.tGold = ScreenKit.Title(gold.transform, "Amount", "0", 80);
+        win.tGold = ScreenKit.Title(gold.transform, "Amount", "", 80);
         win.tGold.rectTransform.sizeDelta = new Vector2(260, 120);
         win.tGold.rectTransform.anchoredPosition = new Vector2(60, 0);
         win.timePrice = 1;

@@ -32,7 +32,7 @@ public static class ScreenKit
     /// <summary>A big rounded button with a label, optionally with an icon at its left.</summary>
     public static Button BigButton(Transform parent, string name, string label, Color colour, Sprite? icon = null, Vector2? size = null)
     {
-        var b = UiFactory.Button(parent, name, label, size ?? new Vector2(760, 210), colour, 78);
+        var b = Translated(UiFactory.Button(parent, name, label, size ?? new Vector2(760, 210), colour, 78));
         if (icon is not null)
         {
             var img = UiFactory.Picture(b.transform, "Icon", icon, Color.white, new Vector2(120, 120));
@@ -58,7 +58,30 @@ public static class ScreenKit
         var t = UiFactory.Label(parent, name, text, size, Color.white, TextAnchor.MiddleCenter, new Vector2(1150, size * 1.6f));
         t.fontStyle = FontStyle.Bold;
         t.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.55f);
-        return t;
+        return Translated(t);
+    }
+
+    /// <summary>Shows the label in the player's language (its text is the translation key).</summary>
+    public static Text Translated(Text label)
+    {
+        if (!HasWords(label.text) || label.GetComponent<I18nElement>()) return label;
+        label.gameObject.AddComponent<I18nElement>();
+        return label;
+    }
+
+    static bool HasWords(string text)
+    {
+        foreach (var ch in text)
+            if (char.IsLetter(ch)) return true;
+        return false;
+    }
+
+    /// <summary>Translates a button's label, when it has one.</summary>
+    public static Button Translated(Button button)
+    {
+        var label = button.transform.Find("Text")?.GetComponent<Text>();
+        if (label is not null) Translated(label);
+        return button;
     }
 
     public static Sprite Icon(string name) => IconSet.Icon(name);

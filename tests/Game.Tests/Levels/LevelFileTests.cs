@@ -78,11 +78,8 @@ public sealed class LevelFileTests
         Assert.StartsWith("Level file 'levels/x.json' refused: ", error);
     }
 
-    static LevelCatalogue.Manifest ShippedManifest()
-    {
-        var text = File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", "levels.json"));
-        return System.Text.Json.JsonSerializer.Deserialize<LevelCatalogue.Manifest>(text, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
-    }
+    static LevelCatalogue.Manifest ShippedManifest() =>
+        Kestrin.Engine.Json.FromJson<LevelCatalogue.Manifest>(File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", "levels.json")));
 
     /// <summary>Every map the level list names, with the kind its list calls for.</summary>
     public static TheoryData<string, string> ShippedMaps()
@@ -103,7 +100,7 @@ public sealed class LevelFileTests
         Assert.Null(error);
         Assert.NotNull(d);
         Assert.Equal(kind, d.kind);
-        // The gauge covers 14 seconds of running, so every clip of a time map is 14 seconds long.
+        // The gauge covers 14 seconds of running, so every clip is 14 seconds long: clip time = seconds of gauge.
         foreach (var p in d.pieces)
             if (p.animation is { } a) Assert.True(a.length == 14f, $"{p.name}: clip of {a.length} s");
         if (kind == "Time") Assert.Contains(d.pieces, p => p.animation is not null);

@@ -87,7 +87,9 @@ internal sealed class ContactReporter
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            uint valid = cd.UsageMask & ContactData.MaskContactAll;
+            // A slot counts when its contact is valid now (bits 0-3) or acted in the solve just done (bits 4-7):
+            // a collider sliding sideways across a body breaks its contacts at the end of every step it pushes.
+            uint valid = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if (valid == 0) continue;
             if (!shapes.TryGetValue(cd.Key.Key1, out var s1) || !shapes.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var body1 = s1.RigidBody;

@@ -79,6 +79,39 @@ public sealed class ContactCallbackTests
     }
 
     [Fact]
+    public void A_collider_sweeping_sideways_across_a_moving_body_reports_the_contact()
+    {
+        // A swinging blade: the box crosses the runner's path sideways while the runner runs into it. The
+        // solver pushes the runner, but each step's contacts are broken again by the sideways slide, so the
+        // pair counts as touching because its contacts acted in the step.
+        Ground();
+        var blade = Box("Blade", new Vector3(-3f, 1f, 2f), new Vector3(1.6f, 1.4f, 0.8f));
+        var go = new GameObject("Runner");
+        go.transform.position = new Vector3(0f, 0.05f, 0f);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.35f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        var runner = go.AddComponent<Rigidbody>();
+        runner.constraints = RigidbodyConstraints.FreezeRotation;
+        var log = go.AddComponent<ContactLog>();
+        Run(2);
+
+        for (int i = 0; i < 50; i++)
+        {
+            runner.velocity = new Vector3(0f, runner.velocity.Y, 5f);
+            blade.transform.position += new Vector3(0.16f, 0f, 0f);   // 8 units per second across the path
+            Run(1);
+        }
+
+        Assert.True(blade.transform.position.X > 3f);
+        var seen = log.entries.FindAll(e => e.EndsWith(":Blade", StringComparison.Ordinal));
+        Assert.NotEmpty(seen);
+        Assert.Equal("CollisionEnter:Blade", seen[0]);
+        Assert.True(log.Count("CollisionStay:Blade") > 5, string.Join(",", seen));   // touching for as long as it pushes
+    }
+
+    [Fact]
     public void Callbacks_reach_the_colliders_object_and_the_bodys_object()
     {
         Ground();

@@ -78,6 +78,45 @@ public sealed class LevelFileTests
         Assert.StartsWith("Level file 'levels/x.json' refused: ", error);
     }
 
+    static LevelCatalogue.Manifest ShippedManifest() =>
+        Kestrin.Engine.Json.FromJson<LevelCatalogue.Manifest>(File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", "levels.json")));
+
+    /// <summary>Every map the level list names, with the kind its list calls for.</summary>
+    public static TheoryData<string, string> ShippedMaps()
+    {
+        var manifest = ShippedManifest();
+        var data = new TheoryData<string, string>();
+        foreach (var id in manifest.ordinary) data.Add(id, "Time");
+        foreach (var id in manifest.seasonal) data.Add(id, "Seasons");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedMaps))]
+    public void Every_shipped_map_passes_the_checks_and_runs_on_the_fourteen_second_timeline(string id, string kind)
+    {
+        var file = Path.Combine(GameFixture.ContentFolder, "levels", id + ".json");
+        var d = LevelFile.Parse("levels/" + id + ".json", File.ReadAllText(file), out var error);
+        Assert.Null(error);
+        Assert.NotNull(d);
+        Assert.Equal(kind, d.kind);
+        // The gauge covers 14 seconds of running, so every clip is 14 seconds long: clip time = seconds of gauge.
+        foreach (var p in d.pieces)
+            if (p.animation is { } a) Assert.True(a.length == 14f, $"{p.name}: clip of {a.length} s");
+        if (kind == "Time") Assert.Contains(d.pieces, p => p.animation is not null);
+    }
+
+    [Fact]
+    public void Every_level_file_is_on_the_level_list()
+    {
+        var manifest = ShippedManifest();
+        var listed = new HashSet<string>(manifest.ordinary.Concat(manifest.seasonal));
+        var files = Directory.GetFiles(Path.Combine(GameFixture.ContentFolder, "levels"), "*.json")
+            .Select(Path.GetFileNameWithoutExtension).Where(n => n != "levels");
+        Assert.All(files, f => Assert.Contains(f!, listed));
+        Assert.Equal(listed.Count, manifest.ordinary.Count + manifest.seasonal.Count);   // no map listed twice
+    }
+
     static void Set(JsonNode root, string path, JsonNode? value)
     {
         var parts = path.Replace("]", "", StringComparison.Ordinal).Split('.');

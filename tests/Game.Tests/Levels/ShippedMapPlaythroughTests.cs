@@ -1,0 +1,80 @@
+extern alias game;
+
+using GameStates = game::Kestrin.Game.States;
+
+namespace Kestrin.Game.Tests.Levels;
+
+/// <summary>
+/// Each shipped map played headless through the real game scene: its intended moves win it, and a runner
+/// left alone meets the map's first obstacle (the tutorial alone is won without input).
+/// </summary>
+public sealed class ShippedMapPlaythroughTests
+{
+    const float Fifty = GameFixture.Frame, Sixty = 1f / 60f;
+
+    /// <summary>Map, the player's moves (see <see cref="RunDriver.Play"/>), frame length.</summary>
+    public static TheoryData<string, string, float> Wins()
+    {
+        var scripts = new (string map, string script)[]
+        {
+            // The door lifts with the gauge in time on its own; dragging the gauge forward lifts it at once.
+            ("tutorial", ""),
+            ("tutorial", "at 18; press; drag 0.45; release"),
+            // Freeze each hammer while it swings in from the side and crawl past it.
+            ("hammers", "at 20.5; press; at 22.7; release; at 42.4; press; at 44.7; release"),
+            // Each gate has slid shut before the runner gets there: rewind it open.
+            ("walls", "at 20; press; drag 0.1; release; at 44; press; drag 0.15; release"),
+            // Each crusher is down on the road: scrub forward to its next lift and dash under.
+            ("crushers", "at 16; press; drag 0.32; release; at 34; press; drag 0.66; release; at 48; press; drag 0.95; release"),
+            // Winter freezes the lake into a bridge, summer melts the snowdrift after it.
+            ("frozen-lake", "at 20; season 1; at 40; season 0"),
+            // Autumn clears each spring hedge, spring clears the leaves and rolls the boulder off the road.
+            ("hedge", "at 15; season 1; at 30; season 0; at 47; season 1; at 53; season 0"),
+        };
+        var data = new TheoryData<string, string, float>();
+        foreach (var (map, script) in scripts)
+        {
+            data.Add(map, script, Fifty);
+            data.Add(map, script, Sixty);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_intended_moves_win_the_map(string map, string script, float frameSeconds)
+    {
+        using var run = new RunDriver(map, frameSeconds);
+        run.StartRun();
+        run.Play(script);
+
+        Assert.Equal(GameStates.Win, run.Finish());
+        run.fixture.AssertNoExceptions();
+        Assert.True(run.runner.win);
+        Assert.Null(run.deathZ);
+        Assert.True(run.runnerZ > 67f, $"the runner stopped at z {run.runnerZ:0.0}, short of the finish");
+    }
+
+    /// <summary>Map and the stretch of road (z) where a runner left alone must die: on its first obstacle.</summary>
+    public static TheoryData<string, float, float> Losses() => new()
+    {
+        { "hammers", 20.5f, 22.5f },      // the first hammer at z 22 swings into its path
+        { "walls", 26.5f, 28.5f },        // the first gate at z 28 has shut
+        { "crushers", 16.5f, 18.5f },     // the first crusher at z 18 is down
+        { "frozen-lake", 28f, 36f },      // summer: the lake from z 28 to 36 is open water
+        { "hedge", 22f, 24f },            // spring: the hedge at z 24 stands
+    };
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public void Without_input_the_runner_dies_on_the_first_obstacle(string map, float fromZ, float toZ)
+    {
+        using var run = new RunDriver(map);
+        run.StartRun();
+
+        Assert.Equal(GameStates.Lose, run.Finish());
+        run.fixture.AssertNoExceptions();
+        Assert.NotNull(run.deathZ);
+        Assert.InRange(run.deathZ.Value, fromZ, toZ);
+    }
+}

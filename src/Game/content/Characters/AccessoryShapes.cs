@@ -11,11 +11,11 @@ public static class AccessoryShapes
     static readonly Color Wood = new(0.45f, 0.28f, 0.14f);
     static readonly Color Gold = new(1f, 0.78f, 0.2f);
 
-    public static List<ShapeSpec> For(SkinLook look)
+    public static List<ShapeRecipe> For(SkinLook look)
     {
         ArgumentNullException.ThrowIfNull(look);
         float h = look.headSize;
-        var s = new List<ShapeSpec>(40);
+        var s = new List<ShapeRecipe>(40);
         foreach (var skate in new[] { CharacterBuilder.RollerLeftName, CharacterBuilder.RollerRightName })
         {
             s.Add(new(skate, ShapeKind.Box, new Vector3(0f, 0.06f, 0f), new Vector3(0.15f, 0.16f, 0.27f), default, new Color(0.95f, 0.3f, 0.55f)));

@@ -3,11 +3,11 @@ using Kestrin.Engine;
 
 namespace Kestrin;
 
-/// <summary>Turns <see cref="ShapeSpec"/> lists into low-poly meshes with the colours in the vertices.</summary>
+/// <summary>Turns <see cref="ShapeRecipe"/> lists into low-poly meshes with the colours in the vertices.</summary>
 public static class ShapeMeshes
 {
     /// <summary>One mesh of every shape of the list that belongs to <paramref name="bone"/>, or null when none does.</summary>
-    public static Mesh? Build(IReadOnlyList<ShapeSpec> shapes, string bone, string meshName)
+    public static Mesh? Build(IReadOnlyList<ShapeRecipe> shapes, string bone, string meshName)
     {
         var b = new MeshBuilder();
         int added = 0;
@@ -20,7 +20,7 @@ public static class ShapeMeshes
         return added == 0 ? null : b.ToMesh(meshName);
     }
 
-    public static void Add(MeshBuilder b, in ShapeSpec s)
+    public static void Add(MeshBuilder b, in ShapeRecipe s)
     {
         var rotation = Vec.Euler(s.euler);
         b.color = s.color;

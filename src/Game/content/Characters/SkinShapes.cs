@@ -17,10 +17,10 @@ public static class SkinShapes
     static readonly Color Leather = new(0.45f, 0.28f, 0.14f);
     static readonly Color Metal = new(0.72f, 0.74f, 0.78f);
 
-    public static List<ShapeSpec> For(SkinLook look)
+    public static List<ShapeRecipe> For(SkinLook look)
     {
         ArgumentNullException.ThrowIfNull(look);
-        var s = new List<ShapeSpec>(64);
+        var s = new List<ShapeRecipe>(64);
         Body(s, look);
         Face(s, look);
         Hair(s, look);
@@ -29,12 +29,12 @@ public static class SkinShapes
         return s;
     }
 
-    static void Add(List<ShapeSpec> s, string bone, ShapeKind kind, Vector3 center, Vector3 size, Color color, Vector3 euler = default, float taper = 1f) =>
-        s.Add(new ShapeSpec(bone, kind, center, size, euler, color, taper));
+    static void Add(List<ShapeRecipe> s, string bone, ShapeKind kind, Vector3 center, Vector3 size, Color color, Vector3 euler = default, float taper = 1f) =>
+        s.Add(new ShapeRecipe(bone, kind, center, size, euler, color, taper));
 
     static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
-    static void Body(List<ShapeSpec> s, SkinLook l)
+    static void Body(List<ShapeRecipe> s, SkinLook l)
     {
         float w = l.bodyWidth, k = l.limbThickness;
         bool gloves = l.outfit.HasFlag(Kestrin.Outfit.Gloves);
@@ -64,7 +64,7 @@ public static class SkinShapes
         }
     }
 
-    static void Face(List<ShapeSpec> s, SkinLook l)
+    static void Face(List<ShapeRecipe> s, SkinLook l)
     {
         float h = l.headSize;
         bool boxy = l.outfit.HasFlag(Kestrin.Outfit.BoxyHead);
@@ -82,7 +82,7 @@ public static class SkinShapes
         Add(s, Bones.Head, ShapeKind.Box, new Vector3(0f, 0.07f * h, front - 0.005f), new Vector3(0.08f * h, 0.016f * h, 0.012f), boxy ? l.accent : Lips);
     }
 
-    static void Hair(List<ShapeSpec> s, SkinLook l)
+    static void Hair(List<ShapeRecipe> s, SkinLook l)
     {
         float h = l.headSize;
         var c = l.hair;
@@ -116,7 +116,7 @@ public static class SkinShapes
         }
     }
 
-    static void Headwear(List<ShapeSpec> s, SkinLook l)
+    static void Headwear(List<ShapeRecipe> s, SkinLook l)
     {
         float h = l.headSize;
         var a = l.accent;
@@ -185,7 +185,7 @@ public static class SkinShapes
         }
     }
 
-    static void Outfit(List<ShapeSpec> s, SkinLook l)
+    static void Outfit(List<ShapeRecipe> s, SkinLook l)
     {
         float w = l.bodyWidth, h = l.headSize;
         var o = l.outfit;

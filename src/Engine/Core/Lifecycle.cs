@@ -12,9 +12,13 @@ internal static class Lifecycle
     static readonly List<Component> s_batch = new();
     static readonly List<Component> s_scratch = new();
 
-    internal static readonly BehaviourList FixedList = new();
-    internal static readonly BehaviourList UpdateList = new();
-    internal static readonly BehaviourList LateList = new();
+    // Per-frame lists in (execution priority, activation sequence) order.
+    static int ByPriority(ScriptBehaviour a, ScriptBehaviour b) =>
+        a._priority != b._priority ? a._priority.CompareTo(b._priority) : a._sequence.CompareTo(b._sequence);
+
+    internal static readonly SafeList<ScriptBehaviour> FixedList = new(ByPriority);
+    internal static readonly SafeList<ScriptBehaviour> UpdateList = new(ByPriority);
+    internal static readonly SafeList<ScriptBehaviour> LateList = new(ByPriority);
 
     static List<ScriptBehaviour> s_pendingStart = new();
     static List<ScriptBehaviour> s_startRunning = new();

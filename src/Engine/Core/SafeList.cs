@@ -2,14 +2,18 @@ namespace Kestrin.Engine;
 
 /// <summary>
 /// A list a system walks each frame while items come and go: removals during a walk leave a hole closed
-/// afterwards, additions during a walk wait until it ends. Walking and steady use allocate nothing.
+/// afterwards, additions during a walk wait until it ends. Walking and steady use allocate nothing. With an
+/// order, items are kept sorted by it (equal items in the order they were added).
 /// </summary>
 internal sealed class SafeList<T> where T : class
 {
     readonly List<T?> _items = new(32);
+    readonly Comparison<T>? _order;
     readonly List<T> _pendingAdds = new(8);
     int _walking;
     bool _hasHoles;
+
+    public SafeList(Comparison<T>? order = null) => _order = order;
 
     public int Count => _items.Count;
 
@@ -19,7 +23,7 @@ internal sealed class SafeList<T> where T : class
     {
         if (Contains(item)) return;
         if (_walking > 0) _pendingAdds.Add(item);
-        else _items.Add(item);
+        else Insert(item);
     }
 
     public void Remove(T item)
@@ -54,8 +58,21 @@ internal sealed class SafeList<T> where T : class
             _items.RemoveRange(w, _items.Count - w);
             _hasHoles = false;
         }
-        for (int i = 0; i < _pendingAdds.Count; i++) _items.Add(_pendingAdds[i]);
+        for (int i = 0; i < _pendingAdds.Count; i++) Insert(_pendingAdds[i]);
         _pendingAdds.Clear();
+    }
+
+    void Insert(T item)
+    {
+        if (_order is null) { _items.Add(item); return; }
+        int lo = 0, hi = _items.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_order(_items[mid]!, item) <= 0) lo = mid + 1;
+            else hi = mid;
+        }
+        _items.Insert(lo, item);
     }
 
     int IndexOf(T item)

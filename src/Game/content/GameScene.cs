@@ -61,8 +61,9 @@ public static class GameScene
         game.menuGame = GameScreenBuilder.Build(canvas.transform, sun);
         game.menuLose = LoseScreenBuilder.Build(canvas.transform);
         game.menuWin = WinScreenBuilder.Build(canvas.transform);
-        game.menuSkins = PlaceholderScreen<MenuSkins>(canvas.transform, "MenuSkins");
-        game.menuChest = PlaceholderScreen<Chest>(canvas.transform, "MenuChest");
+        game.menuSkins = SkinShopBuilder.Build(canvas.transform);
+        game.menuChest = ChestRoomBuilder.Build(canvas.transform);
+        game.menuKeyChests = KeyChestsBuilder.Build(canvas.transform);
         UiFactory.EventSystem();
 
         // Presses that start on a button are for the button, not a hold of time.
@@ -83,14 +84,6 @@ public static class GameScene
 
     /// <summary>Portrait windows fit the width; wide ones lean on the height so the screens stay readable.</summary>
     public static float ScreenMatch() => Screen.width > Screen.height * 0.75f ? 0.69f : 0f;
-
-    static T PlaceholderScreen<T>(Transform canvas, string name) where T : AMenu, new()
-    {
-        var root = ScreenKit.FullScreen(canvas, name);
-        var menu = root.gameObject.AddComponent<T>();
-        root.gameObject.SetActive(false);
-        return menu;
-    }
 }
 
 /// <summary>Sets up what needs the whole scene: the pan gesture once every object exists.</summary>

@@ -28,6 +28,8 @@ public class Game : KSBehaviour
     public MenuWin menuWin = null!;
     public MenuSkins menuSkins = null!;
     public Chest menuChest = null!;
+    /// <summary>The key chests opened by the daily reward.</summary>
+    public MenuChest menuKeyChests = null!;
     public BonusManager bonusManager = null!;
 
     public Map? map { get; set; }
@@ -91,6 +93,7 @@ public class Game : KSBehaviour
         menuWin.Hide();
         menuSkins.Hide();
         menuChest.Hide();
+        menuKeyChests.Hide();
     }
 
     /// <summary>Destroys the current level at once and builds the stored level's map under this object.</summary>

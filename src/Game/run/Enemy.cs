@@ -66,13 +66,22 @@ public class Enemy : KSBehaviour
         if (_anim) _anim!.enabled = !isRagdoll;
     }
 
-    /// <summary>A fallen enemy's limbs and sword weigh far more than the runner; the runner runs through them as through a fallen rival.</summary>
+    /// <summary>
+    /// A fallen enemy's limbs weigh far more than the runner: the runner runs through them, as through a fallen
+    /// rival, and through the dropped sword unless the sword carries a tag of its own (a sword tagged "Obstacle"
+    /// stays a hazard on the road).
+    /// </summary>
     void LetRunnerThrough()
     {
         var runner = PLAYER ? PLAYER!.GetComponent<Collider>() : null;
         if (!runner) return;
         foreach (var c in _ragdollCollider)
-            if (c) Physics.IgnoreCollision(runner!, c);
+        {
+            if (!c) continue;
+            var go = c.gameObject;
+            if (go.name == SwordName && !go.CompareTag("Untagged")) continue;
+            Physics.IgnoreCollision(runner!, c);
+        }
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -137,7 +137,7 @@ public sealed class EnemyTests
     }
 
     [Fact]
-    public void The_runner_runs_through_a_fallen_enemy()
+    public void The_runner_runs_through_a_fallen_enemy_and_its_untagged_sword()
     {
         using var f = Level("hammers");
         f.ClearTrack();
@@ -145,6 +145,8 @@ public sealed class EnemyTests
         f.Play();
         GameFixture.Seconds(0.5f);
         enemy.touchObstacle(null);
+        var own = f.player.GetComponent<Collider>()!;
+        Assert.True(Physics.GetIgnoreCollision(own, enemy.sword!.GetComponent<Collider>()!));
         float slowest = float.MaxValue;
         Assert.True(GameFixture.StepUntil(() =>
         {
@@ -153,6 +155,21 @@ public sealed class EnemyTests
         }, 4f));
         Assert.False(f.player.lose);
         Assert.True(slowest > 4.5f, $"the runner slowed to {slowest:0.00}");
+    }
+
+    [Fact]
+    public void A_sword_tagged_as_an_obstacle_stays_deadly_on_the_road()
+    {
+        using var f = Level("hammers");
+        f.ClearTrack();
+        var enemy = Place(f, new LevelActor { kind = "enemy", speed = 0f, swordTag = "Obstacle" }, 8f, 180f).GetComponent<Enemy>()!;
+        f.Play();
+        GameFixture.Seconds(0.5f);
+        enemy.touchObstacle(null);
+        var own = f.player.GetComponent<Collider>()!;
+        var blade = enemy.sword!.GetComponent<Collider>()!;
+        Assert.False(Physics.GetIgnoreCollision(own, blade));
+        Assert.All(enemy.GetComponentsInChildren<Collider>(true), c => Assert.True(Physics.GetIgnoreCollision(own, c), c.name));
     }
 
     public static TheoryData<int, int, int> Emotions() => new()

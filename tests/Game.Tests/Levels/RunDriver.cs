@@ -17,16 +17,19 @@ namespace Kestrin.Game.Tests.Levels;
 /// </summary>
 public sealed class RunDriver : IDisposable
 {
-    /// <summary>Level number of each shipped map in the play order (the seasonal maps are levels 3 and 6).</summary>
-    public static readonly IReadOnlyDictionary<string, int> LevelOfMap = new Dictionary<string, int>
+    /// <summary>Level number of each shipped map in the play order of the level list: the ordinary maps take the
+    /// levels that are not a multiple of three, the seasonal maps levels 3, 6, 9, ….</summary>
+    public static readonly IReadOnlyDictionary<string, int> LevelOfMap = LevelsFromList();
+
+    static Dictionary<string, int> LevelsFromList()
     {
-        ["tutorial"] = 1,
-        ["hammers"] = 2,
-        ["frozen-lake"] = 3,
-        ["walls"] = 4,
-        ["crushers"] = 5,
-        ["hedge"] = 6,
-    };
+        var manifest = Kestrin.Engine.Json.FromJson<LevelCatalogue.Manifest>(
+            File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", "levels.json")));
+        var levels = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < manifest.ordinary.Count; i++) levels[manifest.ordinary[i]] = i + 1 + i / 2;
+        for (int j = 0; j < manifest.seasonal.Count; j++) levels[manifest.seasonal[j]] = 3 * (j + 1);
+        return levels;
+    }
 
     readonly GameFixture _fixture;
     readonly float _frameSeconds;

@@ -30,6 +30,10 @@ public sealed class ShippedMapPlaythroughTests
             ("frozen-lake", "at 20; season 1; at 40; season 0"),
             // Autumn clears each spring hedge, spring clears the leaves and rolls the boulder off the road.
             ("hedge", "at 15; season 1; at 30; season 0; at 47; season 1; at 53; season 0"),
+            // Freeze each hammer across the road as its samurai charges in, then let it swing clear.
+            ("samurai", "at 13.3; press; wait 1.0; release; at 39.2; press; wait 1.4; release"),
+            // Shut the gate in the rival's face, then rewind it open for the runner.
+            ("rival", "at 20; press; drag 0.6; release; at 26; press; drag 0.3; release"),
         };
         var data = new TheoryData<string, string, float>();
         foreach (var (map, script) in scripts)
@@ -63,6 +67,7 @@ public sealed class ShippedMapPlaythroughTests
         { "crushers", 16.5f, 18.5f },     // the first crusher at z 18 is down
         { "frozen-lake", 28f, 36f },      // summer: the lake from z 28 to 36 is open water
         { "hedge", 22f, 24f },            // spring: the hedge at z 24 stands
+        { "samurai", 20f, 23f },          // the first samurai gets past the hammer at z 26 and cuts the runner down
     };
 
     [Theory]
@@ -76,5 +81,24 @@ public sealed class ShippedMapPlaythroughTests
         run.fixture.AssertNoExceptions();
         Assert.NotNull(run.deathZ);
         Assert.InRange(run.deathZ.Value, fromZ, toZ);
+    }
+
+    [Theory]
+    [InlineData(Fifty)]
+    [InlineData(Sixty)]
+    public void Without_input_the_rival_wins_the_race(float frameSeconds)
+    {
+        using var run = new RunDriver("rival", frameSeconds);
+        run.StartRun();
+        var rival = run.fixture.map.GetComponentInChildren<EnemyDemon>()!;
+
+        Assert.Equal(GameStates.Lose, run.Finish());
+        run.fixture.AssertNoExceptions();
+        // The rival got there alive, ahead of the runner, which stopped short of the finish without falling.
+        Assert.True(rival.touchSomething && rival.KillHim!.gameObject.activeSelf);
+        Assert.True(rival.transform.position.Z > 68f);
+        Assert.False(run.runner.win);
+        Assert.True(run.runner.heroAnim!.enabled);
+        Assert.InRange(run.runnerZ, 60f, 67f);
     }
 }

@@ -67,10 +67,13 @@ public static class RivalSign
         canvas.Fill(VectorPath.RoundedRect(2f, 2f, width - 4f, height - 4f, height * 0.22f), new Color(0.82f, 0.1f, 0.12f, 1f));
         canvas.Stroke(VectorPath.RoundedRect(8f, 8f, width - 16f, height - 16f, height * 0.17f), 5f, new Color(1f, 0.95f, 0.9f, 1f));
 
-        float glyphHeight = height * 0.46f, unit = glyphHeight / 6f, spacing = unit * 1.6f;
-        float textWidth = 0f;
-        foreach (char ch in text) textWidth += (ch == ' ' ? 2.5f : ch == '!' ? 1f : 4f) * unit + spacing;
-        textWidth -= spacing;
+        // Glyphs 6 units tall, spaced 1.6 units; the text shrinks to fit inside the rim when it is long.
+        float units = 0f;
+        foreach (char ch in text) units += (ch == ' ' ? 2.5f : ch == '!' ? 1f : 4f) + 1.6f;
+        units -= 1.6f;
+        float unit = MathF.Min(height * 0.46f / 6f, (width - 40f) / MathF.Max(units, 1f));
+        float glyphHeight = 6f * unit, spacing = unit * 1.6f;
+        float textWidth = units * unit;
         float x = (width - textWidth) * 0.5f, baseline = (height + glyphHeight) * 0.5f;
         foreach (char ch in text)
         {

@@ -37,7 +37,7 @@ public static class LevelBuilder
         int index = 0;
         foreach (var p in data.pieces)
         {
-            var go = BuildPiece(p, index++, root, pieces, materials);
+            var go = p.actor is not null ? ActorBuilder.Build(p, index++, root, pieces) : BuildPiece(p, index++, root, pieces, materials);
             if (p.animation is not null) animations.Add(AddTimeline(go, p));
             if (p.season.Length > 0)
             {

@@ -72,6 +72,8 @@ public sealed class LevelPiece
     /// <summary>When set, the piece exists only in this season (seasonal maps).</summary>
     public string season = "";
     public LevelAnimation? animation;
+    /// <summary>When set, the piece is a character (sword enemy, bystander, rival) instead of a shape.</summary>
+    public LevelActor? actor;
 }
 
 /// <summary>A keyframed clip posed by the level's timeline.</summary>

@@ -97,6 +97,7 @@ public static class LevelFile
             if (p.parent.Length > 0 && !names.Contains(p.parent)) return $"{at}.parent: \"{p.parent}\" is not a piece listed before it.";
             if (p.season.Length > 0 && Array.IndexOf(Seasons, p.season) < 0) return $"{at}.season: \"{p.season}\" is not a season.";
             if (p.tag == "Finish") hasFinish = true;
+            if (p.actor is not null && LevelActors.Check(at, p) is { } actor) return actor;
             if (p.animation is { } a)
             {
                 if (!(a.length > 0)) return $"{at}.animation.length: must be above 0.";

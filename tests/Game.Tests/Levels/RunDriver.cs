@@ -17,7 +17,7 @@ namespace Kestrin.Game.Tests.Levels;
 /// </summary>
 public sealed class RunDriver : IDisposable
 {
-    /// <summary>Level number of each shipped map in the play order (the seasonal maps are levels 3 and 6).</summary>
+    /// <summary>Level number of each shipped map in the play order (the seasonal maps are levels 3, 6 and 9).</summary>
     public static readonly IReadOnlyDictionary<string, int> LevelOfMap = new Dictionary<string, int>
     {
         ["tutorial"] = 1,
@@ -26,6 +26,8 @@ public sealed class RunDriver : IDisposable
         ["walls"] = 4,
         ["crushers"] = 5,
         ["hedge"] = 6,
+        ["canyon-glide"] = 7,
+        ["river-swim"] = 8,
     };
 
     readonly GameFixture _fixture;

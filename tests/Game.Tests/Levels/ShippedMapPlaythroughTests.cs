@@ -30,6 +30,10 @@ public sealed class ShippedMapPlaythroughTests
             ("frozen-lake", "at 20; season 1; at 40; season 0"),
             // Autumn clears each spring hedge, spring clears the leaves and rolls the boulder off the road.
             ("hedge", "at 15; season 1; at 30; season 0; at 47; season 1; at 53; season 0"),
+            // Hang-glider: freeze each pillar while it is sunk below the flight path and drift over it.
+            ("canyon-glide", "at 13; press; wait 2.8; release; at 29; press; wait 2.8; release; at 45; press; wait 2.8; release"),
+            // Swimming: each log boom has swung shut across the river: rewind it open before its reach.
+            ("river-swim", "at 12; press; drag 0.057; release; at 28; press; drag 0.15; release; at 44; press; drag 0.25; release"),
         };
         var data = new TheoryData<string, string, float>();
         foreach (var (map, script) in scripts)
@@ -63,6 +67,8 @@ public sealed class ShippedMapPlaythroughTests
         { "crushers", 16.5f, 18.5f },     // the first crusher at z 18 is down
         { "frozen-lake", 28f, 36f },      // summer: the lake from z 28 to 36 is open water
         { "hedge", 22f, 24f },            // spring: the hedge at z 24 stands
+        { "canyon-glide", 14.5f, 16.5f }, // the first pillar at z 16 rises into the flight path
+        { "river-swim", 16.5f, 18f },     // the first boom at z 18 has swung shut
     };
 
     [Theory]

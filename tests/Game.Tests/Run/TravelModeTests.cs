@@ -125,6 +125,51 @@ public sealed class TravelModeTests
         }
     }
 
+    /// <summary>Map, the rig's place under the runner, the framed part of the runner (glider wing tips, a swimmer's head, hips on foot).</summary>
+    public static TheoryData<string, float, float, string> Framings => new()
+    {
+        { "hammers", 0f, 0f, "hips" },
+        { "canyon-glide", Cam.GliderHeight - Cam.FootHeight, -Cam.GliderPullBack, "wings" },
+        { "river-swim", Cam.SwimHeight - Cam.FootHeight, 0f, "head" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Framings))]
+    public void The_camera_frames_the_runner_the_way_it_travels(string map, float rigHeight, float rigBack, string framed)
+    {
+        using var run = new Levels.RunDriver(map);
+        run.fixture.ClearTrack();
+        run.StartRun();
+        run.Wait(1f);
+        var runner = run.runner;
+        var camera = run.fixture.camera;
+        Assert.Equal(new Vector3(0f, rigHeight, rigBack), KSBehaviour.CAM!.transform.localPosition);
+
+        var parts = Parts(runner);
+        var points = framed switch
+        {
+            "wings" => new[]
+            {
+                parts.deltaplaneObject!.transform.TransformPoint(new Vector3(-1.8f, 0f, -0.6f)),
+                parts.deltaplaneObject.transform.TransformPoint(new Vector3(1.8f, 0f, -0.6f)),
+                runner.transform.FindDeep("mixamorig:Hips")!.position,
+            },
+            "head" => new[] { runner.transform.FindDeep("mixamorig:Head")!.position },
+            _ => new[] { runner.transform.FindDeep("mixamorig:Hips")!.position },
+        };
+        // Inside the picture, clear of the buttons at the top and of the gauge at the bottom.
+        foreach (var p in points)
+        {
+            var v = camera.WorldToViewportPoint(p);
+            Assert.True(v.Z > 2f, $"{framed}: {p} is {v.Z:0.0} ahead of the camera");
+            Assert.InRange(v.X, 0.04f, 0.96f);
+            Assert.InRange(v.Y, 0.25f, 0.75f);
+        }
+        // The runner is seen from behind and above, the way ahead above it on the screen.
+        var ahead = camera.WorldToViewportPoint(runner.transform.position + runner.transform.forward * 20f);
+        Assert.True(ahead.Y > camera.WorldToViewportPoint(points[^1]).Y);
+    }
+
     [Fact]
     public void The_glider_trail_shows_exactly_while_time_is_not_held()
     {

@@ -170,6 +170,23 @@ public sealed class TravelModeTests
         Assert.True(ahead.Y > camera.WorldToViewportPoint(points[^1]).Y);
     }
 
+    [Theory]
+    [InlineData("hammers", "Victory")]
+    [InlineData("canyon-glide", "GlideVictory")]
+    [InlineData("river-swim", "SwimVictory")]
+    public void The_finish_is_celebrated_the_way_the_runner_travels(string map, string celebration)
+    {
+        using var run = new Levels.RunDriver(map);
+        run.fixture.ClearTrack();
+        run.StartRun();
+        run.Wait(0.5f);
+
+        run.runner.AnimationWin();
+        run.Wait(0.5f);
+
+        Assert.Equal(celebration, run.runner.heroAnim!.GetCurrentAnimatorStateInfo().name);
+    }
+
     [Fact]
     public void The_glider_trail_shows_exactly_while_time_is_not_held()
     {

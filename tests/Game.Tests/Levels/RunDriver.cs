@@ -17,7 +17,7 @@ namespace Kestrin.Game.Tests.Levels;
 /// </summary>
 public sealed class RunDriver : IDisposable
 {
-    /// <summary>Level number of each shipped map in the play order (the seasonal maps are levels 3, 6 and 9).</summary>
+    /// <summary>Level number of each shipped map in the play order (the seasonal maps are levels 3 and 6).</summary>
     public static readonly IReadOnlyDictionary<string, int> LevelOfMap = new Dictionary<string, int>
     {
         ["tutorial"] = 1,

@@ -34,6 +34,7 @@ public class CharacterBuilderTests
         Assert.False(parts.helmet!.activeSelf);
         Assert.False(parts.deltaplaneObject!.activeSelf);
         Assert.False(parts.psRun!.activeSelf);  // the runner shows it each physics step when it should
+        Assert.False(parts.psDeltaplane!.activeSelf);  // so is the glider's trail, once the glider flies
         Assert.Null(parts.sword);
         Assert.True(parts.helmet.transform.position.Y > parts.head!.position.Y);
         Assert.True(parts.deltaplaneObject.transform.position.Y > parts.head.position.Y);

@@ -34,6 +34,10 @@ public sealed class ShippedMapPlaythroughTests
             ("samurai", "at 13.3; press; wait 1.0; release; at 39.2; press; wait 1.4; release"),
             // Shut the gate in the rival's face, then rewind it open for the runner.
             ("rival", "at 20; press; drag 0.6; release; at 26; press; drag 0.3; release"),
+            // Hang-glider: freeze each pillar while it is sunk below the flight path and drift over it.
+            ("canyon-glide", "at 13; press; wait 2.8; release; at 29; press; wait 2.8; release; at 45; press; wait 2.8; release"),
+            // Swimming: each log boom has swung shut across the river: rewind it open before its reach.
+            ("river-swim", "at 12; press; drag 0.057; release; at 28; press; drag 0.15; release; at 44; press; drag 0.25; release"),
         };
         var data = new TheoryData<string, string, float>();
         foreach (var (map, script) in scripts)
@@ -68,6 +72,8 @@ public sealed class ShippedMapPlaythroughTests
         { "frozen-lake", 28f, 36f },      // summer: the lake from z 28 to 36 is open water
         { "hedge", 22f, 24f },            // spring: the hedge at z 24 stands
         { "samurai", 20f, 23f },          // the first samurai gets past the hammer at z 26 and cuts the runner down
+        { "canyon-glide", 14.5f, 16.5f }, // the first pillar at z 16 rises into the flight path
+        { "river-swim", 16.5f, 18f },     // the first boom at z 18 has swung shut
     };
 
     [Theory]

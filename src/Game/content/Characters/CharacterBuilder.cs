@@ -50,6 +50,7 @@ public static class CharacterBuilder
         parts.deltaplaneObject = Accessory(t, DeltaplaneName, new Vector3(0f, 2.05f, 0.25f));
         parts.psDeltaplane = ChildObjects.Create(parts.deltaplaneObject.transform, DeltaplaneEffectName);
         parts.psDeltaplane.transform.localPosition = new Vector3(0f, 0f, -1.1f);
+        parts.psDeltaplane.SetActive(false);
         parts.psRun = Accessory(t, RunEffectName, new Vector3(0f, 0.05f, -0.25f));
 
         var animator = root.AddComponent<Animator>();

@@ -61,6 +61,20 @@ public static class CharacterClips
         (1.2f, new Pose().Body(74f, 0f, 4f).Head(-52f, 6f).Arm(Side.Left, 154f, 12f, 38f).Arm(Side.Right, 146f, 16f, 30f)
             .Leg(Side.Left, -8f, 12f).Leg(Side.Right, 0f, 4f).Foot(Side.Left, 30f).Foot(Side.Right, 30f)));
 
+    /// <summary>Won on the hang-glider: still prone, the left hand on the bar, the right arm waving, legs kicking.</summary>
+    public static readonly AnimationClip GlideVictory = ClipAuthor.Loop("GlideVictory", 0.9f,
+        (0f, new Pose().Body(72f).Head(-50f, -10f).Arm(Side.Left, 150f, 14f, 35f).Arm(Side.Right, 165f, 75f, 10f)
+            .Leg(Side.Left, 10f, 40f).Leg(Side.Right, -8f, 6f).Foot(Side.Left, 30f).Foot(Side.Right, 30f)),
+        (0.45f, new Pose().Body(72f).Head(-50f, -10f).Arm(Side.Left, 150f, 14f, 35f).Arm(Side.Right, 170f, 40f, 35f)
+            .Leg(Side.Left, -8f, 6f).Leg(Side.Right, 10f, 40f).Foot(Side.Left, 30f).Foot(Side.Right, 30f)));
+
+    /// <summary>Won swimming: treading water upright, both arms up in a V, waving.</summary>
+    public static readonly AnimationClip SwimVictory = ClipAuthor.Loop("SwimVictory", 1f,
+        (0f, new Pose().Hips(0, SwimDepth + 0.08f, 0).Lean(2f).Head(-12f).Arm(Side.Left, 168f, 32f, 8f).Arm(Side.Right, 150f, 50f, 30f)
+            .Leg(Side.Left, 30f, 55f).Leg(Side.Right, -5f, 20f)),
+        (0.5f, new Pose().Hips(0, SwimDepth + 0.14f, 0).Lean(2f).Head(-12f).Arm(Side.Left, 150f, 50f, 30f).Arm(Side.Right, 168f, 32f, 8f)
+            .Leg(Side.Left, -5f, 20f).Leg(Side.Right, 30f, 55f)));
+
     /// <summary>Dropping: arms up and flailing, legs cycling.</summary>
     public static readonly AnimationClip Fall = ClipAuthor.Loop("Fall", 0.8f,
         (0f, new Pose().Lean(-10f).Head(-15f).Arm(Side.Left, 150f, 45f, 30f).Arm(Side.Right, 125f, 55f, 20f)
@@ -170,7 +184,7 @@ public static class CharacterClips
 
     public static IEnumerable<AnimationClip> All =>
     [
-        Idle, Walk, Run, Sprint, HeroRun, RifleRun, Roller, Swim, SwimIdle, Glide, Fall, Victory, Fail, Hit, HitSoft,
+        Idle, Walk, Run, Sprint, HeroRun, RifleRun, Roller, Swim, SwimIdle, Glide, GlideVictory, SwimVictory, Fall, Victory, Fail, Hit, HitSoft,
         IdleLook, IdleWave, Happy, Sad, Angry, Fear, Fight, SwordIdle, SwordCharge,
     ];
 

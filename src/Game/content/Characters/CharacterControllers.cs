@@ -21,7 +21,8 @@ public static class CharacterControllers
     /// treads water with "Swim"); "Start" sends it into the locomotion its bools choose, in this order of
     /// precedence: Deltaplane, Swim, Riffle, Roller, Invincible, plain run. "hit" plays a stumble ("Collision"
     /// picks the knock-back or the shove) that raises the run-again event and returns to locomotion; "Victory"
-    /// dances, "Fail" sinks to the knees, a "Fall" velocity below <see cref="FallingSpeed"/> falls.
+    /// dances (waving from the glider, or afloat in the water, with "Deltaplane" or "Swim"), "Fail" sinks to
+    /// the knees, a "Fall" velocity below <see cref="FallingSpeed"/> falls.
     /// </summary>
     public static AnimatorController Runner => s_runner ??= BuildRunner();
 
@@ -56,6 +57,8 @@ public static class CharacterControllers
         var hit = c.AddState("Hit", CharacterClips.Hit);
         var hitSoft = c.AddState("HitSoft", CharacterClips.HitSoft);
         var victory = c.AddState("Victory", CharacterClips.Victory);
+        var glideVictory = c.AddState("GlideVictory", CharacterClips.GlideVictory);
+        var swimVictory = c.AddState("SwimVictory", CharacterClips.SwimVictory);
         var fail = c.AddState("Fail", CharacterClips.Fail);
 
         // Waiting for the start: the level's travel mode shows at once.
@@ -91,7 +94,9 @@ public static class CharacterControllers
             ReturnToLocomotion(c, h, rifle, roller, hero, run, exitTime: 1f, condition: null);
         }
 
-        // The end of the run.
+        // The end of the run; a pilot stays on the glider's bar, a swimmer stays afloat.
+        c.AddAnyStateTransition(glideVictory, 0.2f).When("Victory").When("Deltaplane");
+        c.AddAnyStateTransition(swimVictory, 0.2f).When("Victory").When("Swim");
         c.AddAnyStateTransition(victory, 0.2f).When("Victory");
         c.AddAnyStateTransition(fail, 0.2f).When("Fail");
         return c;

@@ -34,7 +34,7 @@ public sealed class CharacterParts : Behaviour
     /// <summary>The glider's trail effect.</summary>
     public GameObject? psDeltaplane;
 
-    /// <summary>The run-dust effect at the feet.</summary>
+    /// <summary>The run effect: dust at the feet, or splashes around a swimmer.</summary>
     public GameObject? psRun;
 
     /// <summary>The sword of a sword enemy, in the right hand; null on other characters.</summary>

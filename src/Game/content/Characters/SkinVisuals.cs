@@ -5,7 +5,7 @@ namespace Kestrin;
 
 /// <summary>
 /// Dresses a built character: one mesh per bone from <see cref="SkinShapes"/>, grouped under a
-/// <see cref="SkinnedBody"/> on the "Body" object; meshes for the accessories; the run-dust and glider-trail effects.
+/// <see cref="SkinnedBody"/> on the "Body" object; meshes for the accessories; the run effect (dust on foot, splashes for a swimmer) and the glider trail.
 /// </summary>
 public static class SkinVisuals
 {
@@ -41,8 +41,29 @@ public static class SkinVisuals
             r.mesh = mesh;
             r.sharedMaterial = CharacterMaterials.Body;
         }
-        if (parts.psRun is not null && parts.psRun.GetComponent<ParticleSystem>() is null) RunDust(parts.psRun);
-        if (parts.psDeltaplane is not null && parts.psDeltaplane.GetComponent<ParticleSystem>() is null) GliderTrail(parts.psDeltaplane);
+        if (parts.psRun is not null && parts.psRun.GetComponent<TravelEffect>() is null) RunEffects(parts.psRun, parts.animator);
+        if (parts.psDeltaplane is not null && parts.psDeltaplane.transform.Find(TrailLeftName) is null) GliderTrail(parts.psDeltaplane);
+    }
+
+    public const string DustName = "Dust";
+    public const string SplashName = "Splash";
+    public const string TrailLeftName = "TrailL";
+    public const string TrailRightName = "TrailR";
+
+    /// <summary>The run effect: dust at the feet on foot, splashes around a swimmer; the character's mode picks one when it shows.</summary>
+    static void RunEffects(GameObject go, Animator? animator)
+    {
+        var dust = ChildObjects.Create(go.transform, DustName);
+        RunDust(dust);
+        var splash = ChildObjects.Create(go.transform, SplashName);
+        // Around the swimmer's back and kicking feet, at the water line.
+        splash.transform.localPosition = new Vector3(0f, 0.3f, 0.15f);
+        Splash(splash);
+        splash.SetActive(false);
+        var pick = go.AddComponent<TravelEffect>();
+        pick.dust = dust;
+        pick.splash = splash;
+        pick.animator = animator;
     }
 
     static string ShortName(string bone) => bone.StartsWith("mixamorig:", StringComparison.Ordinal) ? bone["mixamorig:".Length..] : bone;
@@ -64,17 +85,42 @@ public static class SkinVisuals
         ps.colorOverLifetime = Gradient.Fade(Color.white, 0.1f, 0.6f);
     }
 
-    static void GliderTrail(GameObject go)
+    static void Splash(GameObject go)
     {
         var ps = go.AddComponent<ParticleSystem>();
         ps.simulationSpace = ParticleSimulationSpace.World;
         ps.shape = EmitterShape.Box;
-        ps.shapeBoxSize = new Vector3(3.2f, 0.05f, 0.1f);
-        ps.rateOverTime = 40f;
-        ps.startLifetime = new MinMax(0.4f, 0.7f);
-        ps.startSpeed = 0.2f;
-        ps.startSize = new MinMax(0.08f, 0.14f);
-        ps.startColor = new MinMaxColor(new Color(1f, 1f, 1f, 0.8f), new Color(0.85f, 0.92f, 1f, 0.8f));
-        ps.colorOverLifetime = Gradient.Fade(Color.white, 0f, 0.7f);
+        ps.shapeBoxSize = new Vector3(0.9f, 0.05f, 1.7f);
+        ps.rateOverTime = 55f;
+        ps.startLifetime = new MinMax(0.35f, 0.6f);
+        ps.startSpeed = new MinMax(1.2f, 2.4f);
+        ps.startSize = new MinMax(0.12f, 0.26f);
+        ps.gravityModifier = 0.8f;
+        ps.startColor = new MinMaxColor(new Color(1f, 1f, 1f, 0.9f), new Color(0.78f, 0.9f, 1f, 0.9f));
+        ps.sizeOverLifetime = FloatCurve.Linear(0.7f, 1.3f);
+        ps.colorOverLifetime = Gradient.Fade(Color.white, 0f, 0.5f);
+    }
+
+    /// <summary>Two white streams from the wing tips, left behind in the air.</summary>
+    static void GliderTrail(GameObject go)
+    {
+        foreach (var (name, x) in new[] { (TrailLeftName, -1.6f), (TrailRightName, 1.6f) })
+        {
+            var tip = ChildObjects.Create(go.transform, name);
+            // The glider's effect object sits behind the keel; the tips are further out and a little forward.
+            tip.transform.localPosition = new Vector3(x, 0f, 0.35f);
+            var ps = tip.AddComponent<ParticleSystem>();
+            ps.simulationSpace = ParticleSimulationSpace.World;
+            ps.shape = EmitterShape.Sphere;
+            ps.shapeRadius = 0.04f;
+            ps.rateOverTime = 12f;
+            ps.rateOverDistance = 16f;
+            ps.startLifetime = new MinMax(0.8f, 1.1f);
+            ps.startSpeed = 0.05f;
+            ps.startSize = new MinMax(0.16f, 0.22f);
+            ps.startColor = new MinMaxColor(new Color(1f, 1f, 1f, 0.95f), new Color(0.9f, 0.95f, 1f, 0.95f));
+            ps.sizeOverLifetime = FloatCurve.Linear(1f, 0.35f);
+            ps.colorOverLifetime = Gradient.Fade(Color.white, 0f, 0.6f);
+        }
     }
 }

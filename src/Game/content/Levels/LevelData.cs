@@ -42,7 +42,7 @@ public sealed class LevelRunner
 
 public sealed class LevelCamera
 {
-    /// <summary>Offset of the camera from the runner, in the runner's frame.</summary>
+    /// <summary>Offset of the camera from the runner, in the runner's frame (from the pilot or the swimmer on glider and swim levels, see <see cref="Cam.FrameTravel"/>).</summary>
     public float[] offset = [0, 5.5f, -7.5f];
     /// <summary>Downward tilt of the camera in degrees.</summary>
     public float pitch = 22f;

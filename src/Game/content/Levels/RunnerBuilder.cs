@@ -39,15 +39,16 @@ public static class RunnerBuilder
         contact.confetti = s_confetti ??= Effects.Confetti();
         go.AddComponent<AudioListener>();
 
-        BuildCameraRig(go.transform, camera);
+        BuildCameraRig(go.transform, camera, player);
         return player;
     }
 
-    static void BuildCameraRig(Transform runner, LevelCamera c)
+    static void BuildCameraRig(Transform runner, LevelCamera c, Player player)
     {
         var rig = GameObject.CreateTemplate("CameraRig");
         rig.transform.SetParent(runner, false);
         var cam = rig.AddComponent<Cam>();
+        cam.FrameTravel(player.deltaplane, player.swim);
         var eye = GameObject.CreateTemplate("Camera");
         eye.transform.SetParent(rig.transform, false);
         eye.transform.localPosition = LevelBuilder.Vec3(c.offset);

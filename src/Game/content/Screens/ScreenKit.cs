@@ -11,11 +11,16 @@ public static class ScreenKit
     public static readonly Color Dark = Color.FromBytes(24, 28, 44, 235);
     public static readonly Color Shade = Color.FromBytes(10, 12, 24, 150);
 
-    /// <summary>A full-screen node under <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// A full-screen node under <paramref name="parent"/>. Directly under a canvas it is a screen's root and keeps
+    /// clear of the advert banner (<see cref="BannerSafeArea"/>): its lower edge sits on the banner's upper edge, so
+    /// whatever the screen anchors at the bottom stays visible and pressable. Nested under a screen it just fills it.
+    /// </summary>
     public static RectTransform FullScreen(Transform parent, string name)
     {
         var rt = UiFactory.Node(parent, name);
         rt.Stretch();
+        if (parent.GetComponent<Canvas>() is not null) rt.gameObject.AddComponent<BannerSafeArea>();
         return rt;
     }
 

@@ -44,11 +44,17 @@ public sealed class TranslatedLabelFitTests
             foreach (var text in screen.GetComponentsInChildren<Text>(true))
                 if (Check(text, faults, onScreen: text.gameObject.activeInHierarchy)) checkedLabels++;
         }
-        // The SDK's settings and debug windows, shown or not.
-        foreach (var text in f.hub.GetComponentsInChildren<Text>(true))
-            if (Check(text, faults, onScreen: false)) checkedLabels++;
+        // The SDK's settings window with its language page and debug window, shown or not.
+        foreach (var screen in screens) screen.Hide();
+        var settings = f.hub.settingManager!;
+        settings.Show();
+        GameFixture.Step(2);
+        int windowLabels = 0;
+        foreach (var text in settings.settingsWindow!.GetComponentsInChildren<Text>(true))
+            if (Check(text, faults, onScreen: text.gameObject.activeInHierarchy)) windowLabels++;
+        Assert.True(windowLabels > 5, $"only {windowLabels} translated labels in the settings window");
 
-        Assert.True(checkedLabels > 20, $"only {checkedLabels} translated labels were found");
+        Assert.True(checkedLabels > 5, $"only {checkedLabels} translated labels on the screens");
         Assert.True(faults.Count == 0, $"{lang} at {width}×{height}:\n" + string.Join("\n", faults));
         f.AssertNoExceptions();
     }

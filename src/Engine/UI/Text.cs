@@ -99,16 +99,33 @@ public class Text : Graphic
     /// <summary>Height of the text wrapped at the current width.</summary>
     public float preferredHeight => Measure(rectTransform.rect.width).Y;
 
+    /// <summary>The text's size at its own font size, unwrapped or wrapped at a width; the last two measures are kept.</summary>
     Vector2 Measure(float width)
     {
-        var probe = new TextLayout();
         var s = Settings;
         s.bestFit = false;
         s.truncate = false;
-        if (float.IsPositiveInfinity(width)) s.wrap = false;
-        probe.Build(_text, s, new Rect(0, 0, float.IsPositiveInfinity(width) ? 1e6f : width, 1e6f));
-        return new Vector2(probe.width, probe.height);
+        bool unwrapped = float.IsPositiveInfinity(width);
+        if (unwrapped) s.wrap = false;
+        var r = new Rect(0, 0, unwrapped ? 1e6f : width, 1e6f);
+        var key = new LayoutKey(_text, s, r);
+        ref var cached = ref unwrapped ? ref _unwrappedMeasure : ref _wrappedMeasure;
+        if (cached.valid && key.Equals(cached.key)) return cached.size;
+        _probe ??= new TextLayout();
+        _probe.Build(_text, s, r);
+        cached = new Measured { key = key, size = new Vector2(_probe.width, _probe.height), valid = true };
+        return cached.size;
     }
+
+    struct Measured
+    {
+        public LayoutKey key;
+        public Vector2 size;
+        public bool valid;
+    }
+
+    [NonSerialized] TextLayout? _probe;
+    [NonSerialized] Measured _unwrappedMeasure, _wrappedMeasure;
 
     internal override float PreferredSize(RectAxis axis, float otherAxisSize) =>
         axis == RectAxis.Horizontal ? preferredWidth : Measure(otherAxisSize > 0 ? otherAxisSize : float.PositiveInfinity).Y;

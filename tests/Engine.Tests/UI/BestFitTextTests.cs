@@ -80,7 +80,7 @@ public sealed class BestFitTextTests : UiFixture
     }
 
     [Fact]
-    public void A_label_is_laid_out_again_only_when_its_text_settings_or_rectangle_change()
+    public void A_label_is_laid_out_again_only_when_its_text_settings_or_rectangle_change_and_measures_without_garbage()
     {
         var label = UiFactory.Label(canvas.transform, "Label", "Halten zum Anhalten, ziehen zum Zurückspulen", 60, size: new Vector2(500, 150));
         label.font = s_font;
@@ -91,9 +91,13 @@ public sealed class BestFitTextTests : UiFixture
         int builds = label.layoutBuilds;
 
         // Steady state: the kept layout comes back without work or garbage.
+        float preferred = label.preferredWidth, tall = label.preferredHeight;
+        bool same = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Assert.Same(first, label.layout);
+        for (int i = 0; i < 100; i++)
+            same &= ReferenceEquals(first, label.layout) && label.preferredWidth == preferred && label.preferredHeight == tall;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(same);
         Assert.Equal(builds, label.layoutBuilds);
         label.text = "Halten zum Anhalten, " + "ziehen zum Zurückspulen"; // equal text, another string
         _ = label.layout;

@@ -40,4 +40,43 @@ public sealed class BannerSafeAreaTests
         Assert.True(buttons > 5, $"only {buttons} active buttons and gauges were seen");
         Assert.True(faults.Count == 0, $"{width}×{height}, level {level}:\n" + string.Join("\n", faults));
     }
+
+    [Fact]
+    public void A_screen_root_follows_the_banner_height_as_the_window_changes_and_lets_go_when_it_hides()
+    {
+        using var f = new GameFixture(bannerFills: true);
+        var ads = f.hub.adsManager!;
+        var root = f.game.menuLose.GetComponent<BannerSafeArea>()!;
+        var rect = root.GetComponent<RectTransform>()!;
+        var canvas = ScreenTour.Canvas(f).GetComponent<Canvas>()!;
+        f.game.menuLose.Display();
+
+        foreach (var (w, h) in new[] { (540, 1170), (1280, 720), (1920, 1080) })
+        {
+            ScreenTour.SetWindow(w, h);
+            float pixels = ads.GetBannerHeight();
+            Assert.InRange(pixels, 1f, h * 0.1f);
+            Assert.Equal(pixels / canvas.scaleFactor, rect.offsetMin.Y, 0.01f);
+            // The root's lower edge is on the banner's upper edge.
+            Assert.Equal(pixels, rect.screenRect.yMin, 0.5f);
+        }
+
+        // Steady state: nothing to write and nothing allocated.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) root.Apply();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        ads.HideBanner(true);
+        GameFixture.Step();
+        Assert.Equal(0f, ads.GetBannerHeight());
+        Assert.Equal(0f, rect.offsetMin.Y);
+
+        // A screen shown after a change picks the change up at once.
+        f.game.menuLose.Hide();
+        ads.HideBanner(false);
+        ScreenTour.SetWindow(540, 1170);
+        f.game.menuLose.Display();
+        Assert.Equal(ads.GetBannerHeight() / canvas.scaleFactor, rect.offsetMin.Y, 0.01f);
+        Assert.True(rect.offsetMin.Y > 0f);
+    }
 }

@@ -4,8 +4,12 @@ using Kestrin.Platform;
 namespace Kestrin.Game.Tests.Screens;
 
 /// <summary>With the bottom banner showing, no button, gauge or toggle of any screen lies under it, in portrait and landscape windows.</summary>
-public sealed class BannerSafeAreaTests
+public sealed class BannerSafeAreaTests : IDisposable
 {
+    readonly (int width, int height) _window = (Screen.width, Screen.height);
+
+    public void Dispose() => (Screen.width, Screen.height) = _window;
+
     [Theory]
     [InlineData(540, 1170, 1)]
     [InlineData(1280, 720, 1)]

@@ -10,8 +10,12 @@ namespace Kestrin.Game.Tests.Screens;
 /// needs no size below its minimum (else the translation is too long for its place), and a label on a shown screen
 /// stays inside the window.
 /// </summary>
-public sealed class TranslatedLabelFitTests
+public sealed class TranslatedLabelFitTests : IDisposable
 {
+    readonly (int width, int height) _window = (Screen.width, Screen.height);
+
+    public void Dispose() => (Screen.width, Screen.height) = _window;
+
     public static readonly string[] Languages = ["EN", "FR", "DE", "ES", "IT", "PT", "RU", "TR"];
 
     public static IEnumerable<object[]> Cases()

@@ -105,7 +105,7 @@ public sealed class TextLayout
     void BuildBestFit(string text, in TextSettings s, Rect r)
     {
         int hi = Math.Max(1, Math.Min((int)MathF.Floor(s.fontSize), s.maxSize));
-        int lo = Math.Clamp(s.minSize, 1, hi);
+        int min = Math.Clamp(s.minSize, 1, hi), lo = min;
         int best = -1;
         if (Fits(text, s, r, hi)) best = hi;
         else
@@ -123,7 +123,6 @@ public sealed class TextLayout
             LayOut(text, s, r, best);
             return;
         }
-        int min = Math.Clamp(s.minSize, 1, Math.Max(1, Math.Min((int)MathF.Floor(s.fontSize), s.maxSize)));
         LayOut(text, s, r, min);
         if (width > r.width + Tolerance && width > 0)
         {

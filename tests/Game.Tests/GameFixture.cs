@@ -23,8 +23,11 @@ public sealed class GameFixture : IDisposable
     public readonly string folder = Path.Combine(Path.GetTempPath(), "kestrin-game-tests", Guid.NewGuid().ToString("N"));
     public readonly CapturingLogSink log;
 
-    /// <summary>Builds the scene for the stored <paramref name="level"/> and bonus-level counter <paramref name="bonusLevel"/>, then steps the first frame (the game enters Home).</summary>
-    public GameFixture(int level = 1, int bonusLevel = 1, bool rewardedFills = false)
+    /// <summary>
+    /// Builds the scene for the stored <paramref name="level"/> and bonus-level counter <paramref name="bonusLevel"/>, then
+    /// steps the first frame (the game enters Home). <paramref name="bannerFills"/> makes the bottom banner load and show.
+    /// </summary>
+    public GameFixture(int level = 1, int bonusLevel = 1, bool rewardedFills = false, bool bannerFills = false)
     {
         EngineRuntime.Reset();
         ForgetRegistry();
@@ -48,6 +51,8 @@ public sealed class GameFixture : IDisposable
         };
         if (rewardedFills)
             ads.adUnits[KSManagerTemplate.LoadConfig().AndroidRewarded!] = new AdUnitTestSettings { fill = FillMode.Always };
+        if (bannerFills)
+            ads.adUnits[KSManagerTemplate.LoadConfig().AndroidBanner!] = new AdUnitTestSettings { fill = FillMode.Always };
         MediationSdk.testSettings = ads;
 
         if (level != 1) ADataManager.SetInt(DataManager.LEVEL, level);

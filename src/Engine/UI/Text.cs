@@ -7,6 +7,14 @@ namespace Kestrin.Engine;
 /// its width. Rich-text markup (bold, colour, size tags) is read when <see cref="supportRichText"/> is set; see
 /// <see cref="RichText"/>. A <see cref="Shadow"/> or <see cref="Outline"/> on the same object keeps it legible
 /// over the 3D scene.
+/// <para>
+/// With <see cref="resizeTextForBestFit"/> the text shrinks from <see cref="fontSize"/> (capped by
+/// <see cref="resizeTextMaxSize"/>) down to <see cref="resizeTextMinSize"/> until it fits its rectangle, wrapping
+/// between words only: a word is never broken. A word wider than the rectangle even at the minimum size is scaled
+/// below it to the rectangle's width; only then may the text overflow the rectangle's height.
+/// <see cref="FitToRect"/> turns it on with a minimum relative to the font size. The layout is kept until the
+/// text, a setting or the rectangle changes.
+/// </para>
 /// </summary>
 public class Text : Graphic
 {
@@ -24,6 +32,9 @@ public class Text : Graphic
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 200;
 
+    /// <summary>The share of the font size best fit may shrink a label to when <see cref="FitToRect"/> is given none.</summary>
+    public const float DefaultBestFitMinScale = 0.55f;
+
     [NonSerialized] TextLayout? _layout;
     [NonSerialized] LayoutKey _key;
 
@@ -36,6 +47,20 @@ public class Text : Graphic
     }
 
     public Font usedFont => font ?? Font.defaultFont;
+
+    /// <summary>How many times the text has been laid out (a new layout is made only when something changed).</summary>
+    public int layoutBuilds { get; private set; }
+
+    /// <summary>
+    /// Turns best fit on: the text may shrink to <paramref name="minScale"/> of its font size to fit its rectangle.
+    /// Call it after setting the font size.
+    /// </summary>
+    public Text FitToRect(float minScale = DefaultBestFitMinScale)
+    {
+        resizeTextForBestFit = true;
+        resizeTextMinSize = Math.Max(1, (int)MathF.Round(fontSize * Math.Clamp(minScale, 0f, 1f)));
+        return this;
+    }
 
     internal TextSettings Settings => new()
     {
@@ -61,6 +86,7 @@ public class Text : Graphic
         _layout ??= new TextLayout();
         _layout.Build(_text, s, r);
         _key = key;
+        layoutBuilds++;
         return _layout;
     }
 
@@ -73,16 +99,33 @@ public class Text : Graphic
     /// <summary>Height of the text wrapped at the current width.</summary>
     public float preferredHeight => Measure(rectTransform.rect.width).Y;
 
+    /// <summary>The text's size at its own font size, unwrapped or wrapped at a width; the last two measures are kept.</summary>
     Vector2 Measure(float width)
     {
-        var probe = new TextLayout();
         var s = Settings;
         s.bestFit = false;
         s.truncate = false;
-        if (float.IsPositiveInfinity(width)) s.wrap = false;
-        probe.Build(_text, s, new Rect(0, 0, float.IsPositiveInfinity(width) ? 1e6f : width, 1e6f));
-        return new Vector2(probe.width, probe.height);
+        bool unwrapped = float.IsPositiveInfinity(width);
+        if (unwrapped) s.wrap = false;
+        var r = new Rect(0, 0, unwrapped ? 1e6f : width, 1e6f);
+        var key = new LayoutKey(_text, s, r);
+        ref var cached = ref unwrapped ? ref _unwrappedMeasure : ref _wrappedMeasure;
+        if (cached.valid && key.Equals(cached.key)) return cached.size;
+        _probe ??= new TextLayout();
+        _probe.Build(_text, s, r);
+        cached = new Measured { key = key, size = new Vector2(_probe.width, _probe.height), valid = true };
+        return cached.size;
     }
+
+    struct Measured
+    {
+        public LayoutKey key;
+        public Vector2 size;
+        public bool valid;
+    }
+
+    [NonSerialized] TextLayout? _probe;
+    [NonSerialized] Measured _unwrappedMeasure, _wrappedMeasure;
 
     internal override float PreferredSize(RectAxis axis, float otherAxisSize) =>
         axis == RectAxis.Horizontal ? preferredWidth : Measure(otherAxisSize > 0 ? otherAxisSize : float.PositiveInfinity).Y;

@@ -42,7 +42,8 @@ public struct TextSettings
 }
 
 /// <summary>
-/// Breaks a text into lines (at spaces, or inside a word longer than the line) and places each character.
+/// Breaks a text into lines (at spaces, or inside a word longer than the line unless best fit is on, which never
+/// breaks a word and shrinks the size instead) and places each character.
 /// Rich text understands &lt;b&gt;, &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt;, &lt;size=N&gt; and their closing
 /// tags; an unknown or broken tag is shown as text.
 /// </summary>
@@ -85,27 +86,65 @@ public sealed class TextLayout
 
     public void Build(string text, in TextSettings s, Rect r)
     {
-        if (s.bestFit)
-        {
-            int lo = Math.Max(1, s.minSize), hi = Math.Max(lo, s.maxSize), best = lo;
-            while (lo <= hi)
-            {
-                int mid = (lo + hi) >> 1;
-                Parse(text, s, mid);
-                BreakLines(s, r.width);
-                if (height <= r.height + 0.01f && (s.wrap || width <= r.width + 0.01f)) { best = mid; lo = mid + 1; }
-                else hi = mid - 1;
-            }
-            Parse(text, s, best);
-            usedSize = best;
-        }
+        if (s.bestFit) BuildBestFit(text, s, r);
         else
         {
             Parse(text, s, s.fontSize);
             usedSize = s.fontSize;
+            BreakLines(s, r.width);
         }
-        BreakLines(s, r.width);
         Place(s, r);
+    }
+
+    /// <summary>
+    /// Best fit: the largest whole size from the asked size (capped by the maximum) down to the minimum at which the
+    /// text, wrapped between words only, fits the rectangle. When not even the minimum fits, a line still wider than
+    /// the rectangle (a single long word) is scaled below the minimum to the rectangle's width; the height may then
+    /// overflow.
+    /// </summary>
+    void BuildBestFit(string text, in TextSettings s, Rect r)
+    {
+        int hi = Math.Max(1, Math.Min((int)MathF.Floor(s.fontSize), s.maxSize));
+        int min = Math.Clamp(s.minSize, 1, hi), lo = min;
+        int best = -1;
+        if (Fits(text, s, r, hi)) best = hi;
+        else
+        {
+            hi--;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (Fits(text, s, r, mid)) { best = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+        }
+        if (best > 0)
+        {
+            LayOut(text, s, r, best);
+            return;
+        }
+        LayOut(text, s, r, min);
+        if (width > r.width + Tolerance && width > 0)
+        {
+            // Shrink below the minimum just enough for the widest line; lines only get narrower, so it fits.
+            float size = min * (r.width / width) * 0.999f;
+            LayOut(text, s, r, size);
+        }
+    }
+
+    const float Tolerance = 0.01f;
+
+    bool Fits(string text, in TextSettings s, Rect r, float size)
+    {
+        LayOut(text, s, r, size);
+        return width <= r.width + Tolerance && height <= r.height + Tolerance;
+    }
+
+    void LayOut(string text, in TextSettings s, Rect r, float size)
+    {
+        Parse(text, s, size);
+        usedSize = size;
+        BreakLines(s, r.width);
     }
 
     void Parse(string text, in TextSettings s, float size)
@@ -123,7 +162,7 @@ public sealed class TextLayout
             if (s.richText && c == '<')
             {
                 int close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), size, ref boldDepth))
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), size, s.bestFit && s.fontSize > 0 ? size / s.fontSize : 1f, ref boldDepth))
                 {
                     i = close;
                     continue;
@@ -143,7 +182,8 @@ public sealed class TextLayout
         if (plainText.Length != _plain.Length || !_plain.Equals(plainText.AsSpan())) plainText = _plain.ToString();
     }
 
-    bool TryTag(ReadOnlySpan<char> tag, float baseSize, ref int boldDepth)
+    /// <summary>Reads one tag; an absolute size is multiplied by <paramref name="fitScale"/> (how far best fit shrank the text).</summary>
+    bool TryTag(ReadOnlySpan<char> tag, float baseSize, float fitScale, ref int boldDepth)
     {
         if (tag.SequenceEqual("b")) { boldDepth++; return true; }
         if (tag.SequenceEqual("/b")) { if (boldDepth > 0) boldDepth--; return true; }
@@ -163,7 +203,7 @@ public sealed class TextLayout
             bool percent = value.EndsWith("%");
             if (percent) value = value[..^1];
             if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) || v <= 0) return false;
-            _sizeStack.Add(percent ? baseSize * v / 100f : v);
+            _sizeStack.Add(percent ? baseSize * v / 100f : v * fitScale);
             return true;
         }
         return false;
@@ -213,12 +253,13 @@ public sealed class TextLayout
                     x = 0;
                     for (int k = lineStart; k < i; k++) x += font.Advance(_chars[k].c, _chars[k].bold) * _chars[k].size;
                 }
-                else
+                else if (!s.bestFit)
                 {
                     EndLine(font, lineStart, i, s.lineSpacing);
                     lineStart = i;
                     x = 0;
                 }
+                // Best fit keeps an overlong word whole: the line is too wide and a smaller size is tried.
                 lastSpace = -1;
             }
             if (sc.c == ' ') lastSpace = i;

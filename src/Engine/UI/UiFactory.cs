@@ -73,6 +73,11 @@ public static class UiFactory
     public static Image Panel(Transform parent, string name, Color? color = null, Vector2? size = null) =>
         Picture(parent, name, panelSprite, color ?? paper, size);
 
+    /// <summary>
+    /// A label that fits its rectangle: best fit is on, so a longer text (a translation) shrinks down to
+    /// <see cref="Text.DefaultBestFitMinScale"/> of <paramref name="fontSize"/> instead of overflowing, and wraps
+    /// between words only. Turn <see cref="Text.resizeTextForBestFit"/> off for a text that must keep its size.
+    /// </summary>
     public static Text Label(Transform parent, string name, string text, int fontSize = 48, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? size = null)
     {
         var rt = Node(parent, name, size ?? new Vector2(600, fontSize * 1.5f));
@@ -81,6 +86,7 @@ public static class UiFactory
         t.fontSize = fontSize;
         t.color = color ?? ink;
         t.alignment = alignment;
+        t.FitToRect();
         return t;
     }
 
@@ -187,6 +193,8 @@ public static class UiFactory
         var t = Label(area.transform, "Text", "", 46, ink, TextAnchor.MiddleLeft);
         t.rectTransform.Stretch();
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        // Typed text keeps its size and scrolls in the clipped area.
+        t.resizeTextForBestFit = false;
         field.textComponent = t;
         field.placeholder = ph;
         return field;

@@ -13,11 +13,22 @@ public readonly record struct ScreenRect(float x, float y, float width, float he
 /// <summary>
 /// Where the advert overlays put their parts in a window of a given size. The drawing and the click
 /// handling both read it, so what is drawn is what is clicked; tests use it to aim injected clicks.
-/// Sizes follow a 360-pixel-wide phone layout scaled to the window's width.
+/// Sizes follow a 360-pixel-wide phone layout scaled to the window's width; the banner follows a phone's
+/// 360 × 640 layout scaled to fit the window both ways, so it stays a thin strip in a wide window.
 /// </summary>
 public static class AdOverlayLayout
 {
     public static float Scale(float width) => Math.Clamp(width / 360f, 0.75f, 4f);
+
+    /// <summary>The banner's share of the window height is at most this.</summary>
+    public const float MaxBannerHeightShare = 0.1f;
+
+    /// <summary>The banner's scale: the 360 × 640 phone layout fitted to the window, and never taller than a tenth of it.</summary>
+    public static float BannerScale(float width, float height)
+    {
+        float s = Math.Clamp(MathF.Min(width / 360f, height / 640f), 0.5f, 4f);
+        return MathF.Max(0f, MathF.Min(s, height * MaxBannerHeightShare / 50f));
+    }
 
     /// <summary>The close button of a full-screen advert and of the debugger, at the top right.</summary>
     public static ScreenRect CloseButton(float width, float height)
@@ -29,7 +40,7 @@ public static class AdOverlayLayout
     /// <summary>A 320 × 50 banner, centred at the bottom (or the top) of the window.</summary>
     public static ScreenRect Banner(float width, float height, BannerPosition position = BannerPosition.BottomCenter)
     {
-        float s = Scale(width), w = MathF.Min(width, 320f * s), h = 50f * s;
+        float s = BannerScale(width, height), w = MathF.Min(width, 320f * s), h = 50f * s;
         return new ScreenRect((width - w) * 0.5f, position == BannerPosition.BottomCenter ? height - h : 0f, w, h);
     }
 

@@ -41,7 +41,7 @@ internal static class AdOverlayRenderer
         }
         var banners = MediationSdk.banners;
         for (int i = 0; i < banners.Count; i++)
-            if (banners[i].isDrawn) DrawBanner(banners[i], AdOverlay.BannerRect(banners[i]), s);
+            if (banners[i].isDrawn) DrawBanner(banners[i], AdOverlay.BannerRect(banners[i]), AdOverlayLayout.BannerScale(w, h));
         for (int i = 0; i < images.Count; i++)
         {
             var image = images[i];

@@ -160,6 +160,13 @@ public static class MediationSdk
 
     public static bool IsBannerShowing(string adUnitId) => FindBanner(adUnitId)?.isDrawn == true;
 
+    /// <summary>
+    /// Where the banner of this ad unit sits in the window now (pixels, origin at the top left), shown or not; it
+    /// follows the window's size. An empty rectangle when the ad unit has no banner.
+    /// </summary>
+    public static ScreenRect GetBannerLayout(string adUnitId) =>
+        FindBanner(adUnitId) is { } banner ? AdOverlay.BannerRect(banner) : default;
+
     /// <summary>The creative on the banner, or null while none has loaded.</summary>
     public static AdInfo? GetBannerAd(string adUnitId) => FindBanner(adUnitId)?.current;
 

@@ -71,6 +71,19 @@ public sealed partial class AdsManager
         SetVisible(iBanner, !hide);
     }
 
+    /// <summary>
+    /// The height, in window pixels, of the band at the bottom of the window that the banner and its backdrop strip
+    /// take while the banner is on (loaded or still loading: the strip keeps its place); 0 while it is hidden or
+    /// there is no banner. It follows the window's size, so screens read it when they lay out.
+    /// </summary>
+    public float GetBannerHeight()
+    {
+        if (!_isEnableBanner) return 0f;
+        var key = GetBannerKey();
+        bool on = (iBanner != null && iBanner.gameObject.activeInHierarchy) || MediationSdk.IsBannerShowing(key);
+        return on ? MediationSdk.GetBannerLayout(key).height : 0f;
+    }
+
     /// <summary>Strip colour: fully transparent when the banner background is transparent, opaque white otherwise.</summary>
     public void SetBannerTransparency()
     {

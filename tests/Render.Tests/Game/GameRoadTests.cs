@@ -140,9 +140,9 @@ public sealed class GameRoadTests
         var first = run.Picture("season-a.png");
         var second = run.Picture("season-b.png");
 
-        // The track beside the runner: the summer meadow green, the winter snow white.
+        // The track beside the runner, above the season buttons: the summer meadow green, the winter snow white.
         int x0 = (int)(ScriptedGameRun.Width * 0.28), x1 = (int)(ScriptedGameRun.Width * 0.40);
-        int y0 = (int)(ScriptedGameRun.Height * 0.62), y1 = (int)(ScriptedGameRun.Height * 0.72);
+        int y0 = (int)(ScriptedGameRun.Height * 0.52), y1 = (int)(ScriptedGameRun.Height * 0.62);
         static bool Meadow((int r, int g, int b) c) => c.g > c.b + 35 && c.g > c.r + 20;
         static bool Snow((int r, int g, int b) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 200 && c.b >= c.g - 10;
         Assert.True(first.Fraction(x0, y0, x1, y1, Meadow) > 0.8, $"first season: ground {first.Mean((x0 + x1) / 2f, (y0 + y1) / 2f)} is not green");

@@ -67,9 +67,11 @@ internal sealed partial class ScriptedGameRun
     /// <summary>The window point of an interface point placed at <paramref name="anchor"/> of the screen plus an offset in reference pixels (y up).</summary>
     public static (float x, float y) Ui(float anchorX, float anchorY, float offsetX, float offsetY)
     {
-        // Portrait windows scale the 1248-wide reference canvas to the window's width.
+        // Portrait windows scale the 1248-wide reference canvas to the window's width. The screens lay out above
+        // the banner's strip, which holds its place at the bottom even while no banner has loaded.
         float scale = Width / 1248f;
-        return (anchorX * Width + offsetX * scale, Height - (anchorY * Height + offsetY * scale));
+        float banner = Kestrin.Platform.AdOverlayLayout.Banner(Width, Height).height;
+        return (anchorX * Width + offsetX * scale, Height - (banner + anchorY * (Height - banner) + offsetY * scale));
     }
 
     /// <summary>The window rectangle (x0, y0, x1, y1) of a widget of the given reference size at an interface point.</summary>

@@ -20,6 +20,8 @@ public static class GameScreenBuilder
         var state = UiFactory.Picture(slider.transform, "State", ScreenKit.Icon("time_running"), Color.white, new Vector2(170, 170));
         ScreenKit.Place(state, new Vector2(0.5f, 0.5f), new Vector2(-470, 0));
         var hint = ScreenKit.Title(slider.transform, "Hint", "Hold to freeze, drag to rewind", 48);
+        // Narrower than a title, so the shifted hint stays inside a portrait window.
+        hint.rectTransform.sizeDelta = new Vector2(1000, hint.rectTransform.sizeDelta.Y);
         ScreenKit.Place(hint, new Vector2(0.5f, 0.5f), new Vector2(80, 130));
 
         var back = ScreenKit.Place(ScreenKit.IconButton(root.transform, "Back", ScreenKit.Icon("back"), ScreenKit.Dark, 150), new Vector2(0f, 1f), new Vector2(130, -200));

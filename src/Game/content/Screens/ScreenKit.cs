@@ -11,11 +11,16 @@ public static class ScreenKit
     public static readonly Color Dark = Color.FromBytes(24, 28, 44, 235);
     public static readonly Color Shade = Color.FromBytes(10, 12, 24, 150);
 
-    /// <summary>A full-screen node under <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// A full-screen node under <paramref name="parent"/>. Directly under a canvas it is a screen's root and keeps
+    /// clear of the advert banner (<see cref="BannerSafeArea"/>): its lower edge sits on the banner's upper edge, so
+    /// whatever the screen anchors at the bottom stays visible and pressable. Nested under a screen it just fills it.
+    /// </summary>
     public static RectTransform FullScreen(Transform parent, string name)
     {
         var rt = UiFactory.Node(parent, name);
         rt.Stretch();
+        if (parent.GetComponent<Canvas>() is not null) rt.gameObject.AddComponent<BannerSafeArea>();
         return rt;
     }
 
@@ -29,6 +34,9 @@ public static class ScreenKit
         return widget;
     }
 
+    /// <summary>Space kept between a big button's label and its ends, in reference pixels.</summary>
+    public const float ButtonTextMargin = 30f;
+
     /// <summary>A big rounded button with a label, optionally with an icon at its left.</summary>
     public static Button BigButton(Transform parent, string name, string label, Color colour, Sprite? icon = null, Vector2? size = null)
     {
@@ -39,8 +47,13 @@ public static class ScreenKit
             var rt = img.rectTransform;
             rt.anchorMin = rt.anchorMax = new Vector2(0, 0.5f);
             rt.anchoredPosition = new Vector2(105, 4);
-            var text = b.transform.Find("Text")?.GetComponent<RectTransform>();
-            if (text is not null) text.offsetMin = new Vector2(150, 0);
+        }
+        // The label keeps off the rounded ends (and off the icon); it shrinks to fit what is left.
+        var text = b.transform.Find("Text")?.GetComponent<RectTransform>();
+        if (text is not null)
+        {
+            text.offsetMin = new Vector2(icon is not null ? 150 : ButtonTextMargin, 0);
+            text.offsetMax = new Vector2(-ButtonTextMargin, 0);
         }
         return b;
     }

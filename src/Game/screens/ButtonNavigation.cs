@@ -131,32 +131,34 @@ public class ButtonNavigation : KSBehaviour
         {
             var ra = a.rectTransform.screenRect.center;
             var rb = b.rectTransform.screenRect.center;
-            if (MathF.Abs(ra.Y - rb.Y) > 1f) return rb.Y.CompareTo(ra.Y);
-            return ra.X.CompareTo(rb.X);
+            return ReadsBefore(ra, rb) ? -1 : ReadsBefore(rb, ra) ? 1 : 0;
         });
         int at = _focus is null ? -1 : _candidates.IndexOf(_focus);
         int next = at < 0 ? (step > 0 ? 0 : _candidates.Count - 1) : ((at + step) % _candidates.Count + _candidates.Count) % _candidates.Count;
         SetFocus(_candidates[next]);
     }
 
-    /// <summary>Focuses the largest candidate (the screen's main button).</summary>
+    /// <summary>Focuses the largest candidate (the screen's main button); of buttons the same size, the first in reading order.</summary>
     public void FocusDefault()
     {
         Collect();
         Button? best = null;
-        float bestArea = -1f;
+        Rect bestRect = default;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var r = _candidates[i].rectTransform.screenRect;
-            float area = r.width * r.height;
-            if (area > bestArea)
+            if (best is null || Larger(r, bestRect) || (!Larger(bestRect, r) && ReadsBefore(r.center, bestRect.center)))
             {
-                bestArea = area;
+                bestRect = r;
                 best = _candidates[i];
             }
         }
         if (best is not null) SetFocus(best);
     }
+
+    static bool Larger(Rect a, Rect b) => a.width * a.height > 1.01f * b.width * b.height;
+
+    static bool ReadsBefore(Vector2 a, Vector2 b) => MathF.Abs(a.Y - b.Y) > 1f ? a.Y > b.Y : a.X < b.X;
 
     void Collect()
     {

@@ -50,7 +50,7 @@ public static class BonusCardBuilder
         var badge = UiFactory.Picture(price.transform, "Advert", ScreenKit.Icon("advert"), Color.white, new Vector2(80, 80));
         badge.rectTransform.anchorMin = badge.rectTransform.anchorMax = new Vector2(0, 0.5f);
         badge.rectTransform.anchoredPosition = new Vector2(50, 0);
-        var watch = Fitted(UiFactory.Label(price.transform, "Text", "Watch a video", 40, ScreenKit.Blue, TextAnchor.MiddleLeft, new Vector2(390, 80)), 20);
+        var watch = Fitted(UiFactory.Label(price.transform, "Text", "Watch a video", 40, Ink, TextAnchor.MiddleLeft, new Vector2(390, 80)), 20);
         watch.fontStyle = FontStyle.Bold;
         watch.rectTransform.anchorMin = watch.rectTransform.anchorMax = new Vector2(0, 0.5f);
         watch.rectTransform.anchoredPosition = new Vector2(110 + 195, 0);

@@ -58,10 +58,10 @@ public static class HomeScreenBuilder
 
     /// <summary>Wide windows: the anchor of the side buttons, their distance from the middle and their height offset.</summary>
     static readonly Vector2 WideRow = new(0.5f, 0.62f);
-    const float WideSide = 1000f, WideRowOffset = -230f;
+    const float WideSide = 1060f, WideRowOffset = -230f;
 
     /// <summary>Wide windows: the offer's band, from a quarter of the height (clear of the banner) to below the top bar.</summary>
-    const float WideOfferBottom = 0.25f, WideOfferTop = 300f, WideOfferHalfWidth = 650f;
+    const float WideOfferBottom = 0.25f, WideOfferTop = 300f, WideOfferHalfWidth = 700f;
 
     static RectTransform BuildCoins(Transform parent)
     {
@@ -99,7 +99,9 @@ public static class HomeScreenBuilder
         layout.AddWide(area, new Vector2(0.5f, WideOfferBottom), new Vector2(0.5f, 1f), new Vector2(-WideOfferHalfWidth, 0), new Vector2(WideOfferHalfWidth, -WideOfferTop));
 
         var offer = UiFactory.Node(area.transform, "Offer", OfferSize);
-        offer.gameObject.AddComponent<FitInside>().designSize = OfferSize;
+        var fit = offer.gameObject.AddComponent<FitInside>();
+        fit.designSize = OfferSize;
+        fit.maxScale = 1.2f;
         var title = ScreenKit.Title(offer.transform, "Title", "Choose a bonus", 84);
         BonusCardBuilder.Fitted(title, 40);
         title.rectTransform.sizeDelta = new Vector2(OfferSize.X, 130);

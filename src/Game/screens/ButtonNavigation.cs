@@ -9,7 +9,8 @@ namespace Kestrin;
 /// a focus frame to the nearest button in that direction (Tab walks them in reading order); Enter, Space or the
 /// gamepad's south button presses the focused button when let go, as a click does. Only buttons the pointer
 /// could press are candidates: active, interactable and on top at their centre (a window or an advert over
-/// them hides them). During a run the keys and the gamepad control time, so the focus stands aside.
+/// them hides them). During a run the keys and the gamepad control time, and while a text field or the
+/// on-screen keyboard takes the typing, so the focus stands aside.
 /// </summary>
 public class ButtonNavigation : KSBehaviour
 {
@@ -63,6 +64,9 @@ public class ButtonNavigation : KSBehaviour
     bool Suspended()
     {
         if (GAME is { } game && game && game.state == Game.States.Playing) return true;
+        // Typing goes to the text field or keyboard that has it.
+        if (EventSystem.current?.currentSelectedGameObject is not null) return true;
+        if (Kestrin.Platform.OnScreenKeyboard.current is { active: true }) return true;
         var ads = KSMANAGER?.adsManager;
         return ads != null && ads.IsInterstitialOrRewardedVisible();
     }

@@ -194,6 +194,23 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
+    public void Keys_typed_into_a_selected_text_field_press_no_button()
+    {
+        using var f = new GameFixture(level: 1);
+        var field = UiFactory.InputField(Home(f).transform, "Name", "name");
+        GameFixture.Step();
+        EventSystem.current!.SetSelectedGameObject(field.gameObject);
+
+        for (int i = 0; i < 3; i++) Tap(Confirm.Space);
+        Assert.Null(Navigation(f).focus);
+        Assert.Equal(GameStates.Home, f.game.state);
+
+        EventSystem.current.SetSelectedGameObject(null);
+        Tap(Confirm.Space);
+        Assert.Same(Home(f).bPlay, Navigation(f).focus);
+    }
+
+    [Fact]
     public void Arrows_move_between_the_offered_cards_and_confirm_buys_the_focused_one()
     {
         using var f = new GameFixture(level: 2, rewardedFills: true);

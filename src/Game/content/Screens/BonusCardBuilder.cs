@@ -37,7 +37,7 @@ public static class BonusCardBuilder
 
         ScreenKit.Place(UiFactory.Picture(card.transform, "Icon", ScreenKit.Icon(entry.icon), Color.white, new Vector2(230, 230)), new Vector2(0.5f, 1f), new Vector2(0, -160));
 
-        var name = Fitted(UiFactory.Label(card.transform, "Name", entry.name, 62, Ink, TextAnchor.MiddleCenter, new Vector2(500, 96)), 30);
+        var name = Fitted(UiFactory.Label(card.transform, "Name", entry.name, 62, Ink, TextAnchor.MiddleCenter, new Vector2(500, 96)), 30, singleLine: true);
         name.fontStyle = FontStyle.Bold;
         ScreenKit.Place(ScreenKit.Translated(name), new Vector2(0.5f, 1f), new Vector2(0, -335));
 
@@ -50,7 +50,7 @@ public static class BonusCardBuilder
         var badge = UiFactory.Picture(price.transform, "Advert", ScreenKit.Icon("advert"), Color.white, new Vector2(80, 80));
         badge.rectTransform.anchorMin = badge.rectTransform.anchorMax = new Vector2(0, 0.5f);
         badge.rectTransform.anchoredPosition = new Vector2(50, 0);
-        var watch = Fitted(UiFactory.Label(price.transform, "Text", "Watch a video", 40, Ink, TextAnchor.MiddleLeft, new Vector2(390, 80)), 20);
+        var watch = Fitted(UiFactory.Label(price.transform, "Text", "Watch a video", 40, Ink, TextAnchor.MiddleLeft, new Vector2(390, 80)), 20, singleLine: true);
         watch.fontStyle = FontStyle.Bold;
         watch.rectTransform.anchorMin = watch.rectTransform.anchorMax = new Vector2(0, 0.5f);
         watch.rectTransform.anchoredPosition = new Vector2(110 + 195, 0);
@@ -65,9 +65,13 @@ public static class BonusCardBuilder
         return card;
     }
 
-    /// <summary>Lets a label shrink (down to <paramref name="minSize"/>) rather than spill out of its box.</summary>
-    public static Text Fitted(Text label, int minSize)
+    /// <summary>
+    /// Lets a label shrink (down to <paramref name="minSize"/>) rather than spill out of its box; a
+    /// <paramref name="singleLine"/> label shrinks to stay on one line instead of wrapping.
+    /// </summary>
+    public static Text Fitted(Text label, int minSize, bool singleLine = false)
     {
+        if (singleLine) label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = minSize;
         label.resizeTextMaxSize = label.fontSize;

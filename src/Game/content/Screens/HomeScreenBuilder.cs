@@ -27,7 +27,7 @@ public static class HomeScreenBuilder
         var level = UiFactory.Label(root.transform, "Level", "Level 1", 96, Color.white, TextAnchor.MiddleCenter, new Vector2(720, 150));
         level.fontStyle = FontStyle.Bold;
         level.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.55f);
-        BonusCardBuilder.Fitted(level, 44);
+        BonusCardBuilder.Fitted(level, 44, singleLine: true);
         ScreenKit.Place(level, new Vector2(0.5f, 1f), new Vector2(0, -200));
         home.levelTitle = level.gameObject.AddComponent<LevelTitle>();
         home.levelTitle.label = level;
@@ -72,7 +72,7 @@ public static class HomeScreenBuilder
         coin.rectTransform.anchoredPosition = new Vector2(70, 0);
         var amount = UiFactory.Label(pill.transform, "Amount", "0", 68, Color.white, TextAnchor.MiddleCenter, new Vector2(270, 110));
         amount.fontStyle = FontStyle.Bold;
-        BonusCardBuilder.Fitted(amount, 30);
+        BonusCardBuilder.Fitted(amount, 30, singleLine: true);
         amount.rectTransform.anchorMin = amount.rectTransform.anchorMax = new Vector2(0, 0.5f);
         amount.rectTransform.anchoredPosition = new Vector2(125 + 135, 0);
         pill.gameObject.AddComponent<CoinBalance>().amount = amount;
@@ -83,7 +83,7 @@ public static class HomeScreenBuilder
     {
         var skins = ScreenKit.Place(ScreenKit.IconButton(parent, "Skins", ScreenKit.Icon("skins"), ScreenKit.Blue, 180f), new Vector2(0f, 0f), new Vector2(150, ButtonRow + 40));
         var caption = ScreenKit.Title(skins.transform, "Caption", "Skins", 46);
-        BonusCardBuilder.Fitted(caption, 24);
+        BonusCardBuilder.Fitted(caption, 24, singleLine: true);
         caption.rectTransform.sizeDelta = new Vector2(260, 70);
         ScreenKit.Place(caption, new Vector2(0.5f, 0f), new Vector2(0, -40));
         return skins;
@@ -103,7 +103,7 @@ public static class HomeScreenBuilder
         fit.designSize = OfferSize;
         fit.maxScale = 1.2f;
         var title = ScreenKit.Title(offer.transform, "Title", "Choose a bonus", 84);
-        BonusCardBuilder.Fitted(title, 40);
+        BonusCardBuilder.Fitted(title, 40, singleLine: true);
         title.rectTransform.sizeDelta = new Vector2(OfferSize.X, 130);
         ScreenKit.Place(title, new Vector2(0.5f, 1f), new Vector2(0, -65));
 
@@ -127,7 +127,7 @@ public static class HomeScreenBuilder
     {
         var label = button.transform.Find("Text")?.GetComponent<Text>();
         if (label is null) return;
-        BonusCardBuilder.Fitted(label, minSize);
+        BonusCardBuilder.Fitted(label, minSize, singleLine: true);
         label.rectTransform.offsetMax = new Vector2(-30, 0);
         if (label.rectTransform.offsetMin.X < 30) label.rectTransform.offsetMin = new Vector2(30, 0);
     }

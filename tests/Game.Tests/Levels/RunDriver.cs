@@ -70,10 +70,16 @@ public sealed class RunDriver : IDisposable
         }
     }
 
-    /// <summary>Taps the home screen's play button; no interstitial fills, so the run starts at once.</summary>
+    /// <summary>
+    /// Taps the home screen's play button, or, while a bonus offer is shown, its decline button once it
+    /// appears; no interstitial fills, so the run starts at once.
+    /// </summary>
     public void StartRun()
     {
-        Tap(_fixture.game.menuHome.bPlay.GetComponent<RectTransform>()!);
+        var home = _fixture.game.menuHome;
+        var start = home.bPlay.gameObject.activeInHierarchy ? home.bPlay : home.bonuses.bNo;
+        for (int i = 0; i < 200 && !start.gameObject.activeInHierarchy; i++) Step();
+        Tap(start.GetComponent<RectTransform>()!);
         if (state != GameStates.Playing) throw new InvalidOperationException($"The play button left the game in {state}.");
     }
 

@@ -55,7 +55,7 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("""[{ "do": "waitFor", "object": "Canvas/MenuHome/Play" }, { "do": "press", "object": "Canvas/MenuHome/Play" }, { "do": "wait", "seconds": 0.5 }]""", 0, "[Game] state Playing (level 4)")]
+    [InlineData("""[{ "do": "waitFor", "object": "Canvas/MenuHome/Bonuses/No" }, { "do": "press", "object": "Canvas/MenuHome/Bonuses/No" }, { "do": "wait", "seconds": 0.5 }]""", 0, "[Game] state Playing (level 4)")]
     [InlineData("""[{ "do": "waitFor", "object": "Canvas/MenuWin", "seconds": 0.5 }]""", 1, "'Canvas/MenuWin' did not appear within 0.5 s")]
     public void A_headless_scripted_run_starts_at_the_chosen_level_and_fails_when_its_script_does(string script, int exitCode, string logged)
     {

@@ -36,16 +36,16 @@ public sealed class GameRoadTests
           { "do": "waitFor", "object": "Canvas/MenuWin/NoThanks", "seconds": 30 },
           { "do": "screenshot", "file": "win.png" },
           { "do": "press", "object": "Canvas/MenuWin/NoThanks" },
-          { "do": "waitFor", "object": "Canvas/MenuHome/Play" },
-          { "do": "wait", "seconds": 0.75 },
+          { "do": "waitFor", "object": "Canvas/MenuHome/Bonuses/No" },
+          { "do": "wait", "seconds": 1.6 },
           { "do": "screenshot", "file": "home-again.png" },
-          { "do": "press", "object": "Canvas/MenuHome/Play" },
+          { "do": "press", "object": "Canvas/MenuHome/Bonuses/No" },
           { "do": "waitFor", "object": "Canvas/MenuLose/Retry", "seconds": 30 },
           { "do": "wait", "seconds": 0.5 },
           { "do": "screenshot", "file": "lose.png" },
           { "do": "press", "object": "Canvas/MenuLose/Retry" },
-          { "do": "waitFor", "object": "Canvas/MenuHome/Play" },
-          { "do": "wait", "seconds": 0.5 },
+          { "do": "waitFor", "object": "Canvas/MenuHome/Bonuses/No" },
+          { "do": "wait", "seconds": 1.6 },
           { "do": "screenshot", "file": "retry.png" }
         ]
         """;
@@ -53,9 +53,9 @@ public sealed class GameRoadTests
     // Level 3 is the first seasonal level: it starts in its first season; the other season's button switches.
     const string Seasons = """
         [
-          { "do": "waitFor", "object": "Canvas/MenuHome/Play" },
+          { "do": "waitFor", "object": "Canvas/MenuHome/Bonuses/No" },
           { "do": "wait", "seconds": 0.5 },
-          { "do": "press", "object": "Canvas/MenuHome/Play" },
+          { "do": "press", "object": "Canvas/MenuHome/Bonuses/No" },
           { "do": "wait", "seconds": 1.5 },
           { "do": "screenshot", "file": "season-a.png" },
           { "do": "press", "object": "Canvas/MenuGame/ButtonSeasonsUI/Season1" },
@@ -82,10 +82,11 @@ public sealed class GameRoadTests
     [InlineData("home.png")]
     [InlineData("home-again.png")]
     [InlineData("retry.png")]
-    public void The_home_screen_shows_the_green_play_button(string file)
+    public void The_home_screen_shows_its_green_start_button(string file)
     {
+        // Level 1 shows play; level 2 offers bonuses, and its decline button takes the same place.
         var p = RoadRun.Picture(file);
-        var (x0, y0, x1, y1) = UiRect(0.5f, 0f, 0, 520, 760, 210);
+        var (x0, y0, x1, y1) = UiRect(0.5f, 0f, 0, 420, 640, 170);
         double green = p.Fraction(x0, y0, x1, y1, Green);
         Assert.True(green > 0.6, $"{file}: {green:P0} of the play button is green");
     }

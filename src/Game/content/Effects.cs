@@ -125,6 +125,7 @@ public static class Effects
     public static GameObject FireGlow()
     {
         var go = GameObject.CreateTemplate("FxInvincible");
+        go.AddComponent<Fire>();
         var ps = go.AddComponent<ParticleSystem>();
         ps.loop = true;
         ps.rateOverTime = 45;

@@ -26,6 +26,7 @@ public sealed class RunDriver : IDisposable
         ["walls"] = 4,
         ["crushers"] = 5,
         ["hedge"] = 6,
+        ["wrecking-yard"] = 7,
     };
 
     readonly GameFixture _fixture;

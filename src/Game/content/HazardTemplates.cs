@@ -6,7 +6,7 @@ namespace Kestrin;
 public static class HazardTemplates
 {
     public const string PointFireName = "PointFire";
-    public const float BulletRadius = 0.14f;
+    public const float BulletRadius = 0.18f;
 
     static GameObject? s_bullet;
 

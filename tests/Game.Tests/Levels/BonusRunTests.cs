@@ -29,7 +29,7 @@ public sealed class BonusRunTests
     [Fact]
     public void Roller_skates_show_and_the_runner_runs_one_and_a_half_times_as_fast()
     {
-        using var run = Run("tutorial", Bonus.Roller, clearTrack: true);
+        using var run = Run("tutorial", Bonus.Roller);
         var p = run.runner;
         Assert.True(p.GetIsRoller());
         Assert.All(Parts(p).roller, s => Assert.True(s.activeInHierarchy));
@@ -131,6 +131,23 @@ public sealed class BonusRunTests
         run.Wait(0.6f);
         Assert.InRange(p.chargeRamp, 0.15f, 0.25f);
         Assert.InRange(Horizontal(p.rb!.velocity), 5f, 7f);
+        run.fixture.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void ChargeAuto_the_helmet_takes_a_crusher_and_bursts()
+    {
+        using var run = Run("crushers", Bonus.ChargeAuto);
+        var p = run.runner;
+        var helmet = Parts(p).helmet!;
+        var contact = p.GetComponent<ContactPlayer>()!;
+        Assert.True(GameFixture.StepUntil(() => contact.life == 0, 6f), $"no crusher hit; the runner is at z {run.runnerZ}, {run.state}");
+        // Charged, the runner is under the first crusher (z 18) early, while it is lifted; the second (z 36) comes down on it.
+        Assert.InRange(run.runnerZ, 33f, 37f);
+        Assert.False(helmet.activeSelf);
+        Assert.False(p.transform.Find("FxChargeAuto(Clone)")!.gameObject.activeSelf);
+        Assert.NotNull(run.fixture.map.transform.Find("HelmetPouf(Clone)"));
+        Assert.False(p.lose);
         run.fixture.AssertNoExceptions();
     }
 

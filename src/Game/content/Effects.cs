@@ -121,25 +121,30 @@ public static class Effects
         return go;
     }
 
-    /// <summary>The invincibility flames: licks of fire that rise around the runner and trail behind it.</summary>
+    /// <summary>The invincibility flames: licks of fire that rise from the runner's feet up its body.</summary>
     public static GameObject FireGlow()
     {
         var go = GameObject.CreateTemplate("FxInvincible");
         go.AddComponent<Fire>();
-        var ps = go.AddComponent<ParticleSystem>();
+        // The runner spawns the effect turned −90° about x; the emitter is turned back so the flames rise.
+        var flames = GameObject.CreateTemplate("Flames");
+        flames.transform.SetParent(go.transform, false);
+        flames.transform.localRotation = Vec.Euler(90f, 0f, 0f);
+        var ps = flames.AddComponent<ParticleSystem>();
         ps.loop = true;
         ps.rateOverTime = 90;
-        ps.startLifetime = new MinMax(0.45f, 0.8f);
-        ps.startSpeed = new MinMax(0.2f, 0.6f);
-        ps.startSize = new MinMax(0.3f, 0.55f);
-        ps.shape = EmitterShape.Sphere;
-        ps.shapeRadius = 0.45f;
-        // Rising whatever way the effect is turned: the flames fall upwards.
-        ps.gravityModifier = -1.1f;
+        ps.startLifetime = new MinMax(0.45f, 0.75f);
+        ps.startSpeed = new MinMax(2.6f, 3.6f);
+        ps.startSize = new MinMax(0.28f, 0.5f);
+        ps.shape = EmitterShape.Cone;
+        ps.shapeAngle = 12f;
+        ps.shapeRadius = 0.35f;
+        ps.gravityModifier = -0.2f;
         ps.palette = [Color.FromBytes(255, 210, 70), Color.FromBytes(255, 130, 30), Color.FromBytes(255, 70, 20)];
         ps.colorOverLifetime = Gradient.Between(Color.white, Color.white.WithAlpha(0f));
-        ps.sizeOverLifetime = FloatCurve.Linear(1f, 0.2f);
-        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.sizeOverLifetime = FloatCurve.Linear(1f, 0.45f);
+        // The flames go with the runner, so they stay on its body at full speed.
+        ps.simulationSpace = ParticleSimulationSpace.Local;
         ps.maxParticles = 120;
         return go;
     }

@@ -21,6 +21,8 @@ public static class ObstacleKnockAway
         var theirs = o.GetComponent<Collider>();
         if (own && theirs) Physics.IgnoreCollision(own!, theirs!);
         var body = o.GetComponent<Rigidbody>() ?? o.AddComponent<Rigidbody>();
+        // A piece held by a kinematic body (an unbroken crate, a wrecking ball) is let go too, or it would not move.
+        body.isKinematic = false;
         KSBehaviour.CAM!.Shake();
         body.drag = 0f;
         body.AddTorque(new Vector3(1000, 1000, 0));

@@ -79,8 +79,10 @@ public sealed class RifleTests
         f.AssertNoExceptions();
     }
 
-    [Fact]
-    public void A_bullet_stops_the_clips_of_the_obstacle_and_of_its_parents_and_knocks_it_away()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bullet_stops_the_clips_of_the_obstacle_and_of_its_parents_and_knocks_it_away(bool heldByKinematicBody)
     {
         using var f = RifleRun();
         var runner = f.player;
@@ -93,9 +95,11 @@ public sealed class RifleTests
         var block = f.PlaceBox("Block", "Obstacle", 12f, trigger: false, size: new Vector3(5f, 3f, 0.5f));
         block.transform.SetParent(elbow.transform, true);
         var blockClip = block.AddComponent<Animation>();
+        if (heldByKinematicBody) block.AddComponent<Rigidbody>().isKinematic = true;
         var start = block.transform.position;
 
-        Assert.True(GameFixture.StepUntil(() => block.GetComponent<Rigidbody>() is not null, 3f), "no bullet reached the block");
+        Assert.True(GameFixture.StepUntil(() => !armClip.enabled, 3f), "no bullet reached the block");
+        Assert.False(block.GetComponent<Rigidbody>()!.isKinematic);
         Assert.False(armClip.enabled);
         Assert.False(elbowClip.enabled);
         Assert.False(blockClip.enabled);

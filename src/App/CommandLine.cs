@@ -18,6 +18,7 @@ internal sealed class CommandLine
     public float frameSeconds;
     public string? inputScript;
     public int level;
+    public readonly List<Kestrin.BonusManager.Bonus> bonuses = new();
     public readonly List<(int frame, string path)> screenshots = new();
 
     public const string Usage = """
@@ -33,6 +34,8 @@ internal sealed class CommandLine
           --screenshots LIST   save chosen frames, e.g. 120:home.png,600:held.png (stops after the last one
                                unless a script or --frames says otherwise)
           --level N            store level N (as if levels 1 to N-1 were won) and start there
+          --bonus LIST         grant bonuses for every run, e.g. Crowd,RamboMode (Roller, Protection, Crowd,
+                               StopTime, Invincible, ChargeAuto, RamboMode)
           --debug              test build: logging categories and the debug tools stay on
           --help               show this text
         """;
@@ -65,6 +68,10 @@ internal sealed class CommandLine
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out c.level) || c.level <= 0 || c.level > 100000)
                         c.error ??= "--level needs a level number from 1.";
                     break;
+                case "--bonus":
+                    if (!TryParseBonuses(Next(), c.bonuses))
+                        c.error ??= "--bonus needs bonus names separated by commas: Roller, Protection, Crowd, StopTime, Invincible, ChargeAuto, RamboMode.";
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out c.frames) || c.frames <= 0)
                         c.error ??= "--frames needs a positive whole number.";
@@ -89,7 +96,21 @@ internal sealed class CommandLine
         if (c.error is null && c.headless && (c.screenshot is not null || c.screenshots.Count > 0)) c.error = "Screenshots need a window; leave out --headless.";
         if (c.error is null && c.screenshot is not null && c.screenshots.Count > 0) c.error = "Use either --screenshot or --screenshots.";
         if (c.error is null && c.level > 0 && c.scene is not null && c.scene != "game") c.error = "--level starts the game at a level; it does not go with --scene.";
+        if (c.error is null && c.bonuses.Count > 0 && c.scene is not null && c.scene != "game") c.error = "--bonus grants bonuses in the game; it does not go with --scene.";
         return c;
+    }
+
+    /// <summary>Reads "Crowd,RamboMode" into bonuses; None and Count are not bonuses.</summary>
+    static bool TryParseBonuses(string? value, List<Kestrin.BonusManager.Bonus> bonuses)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return false;
+        foreach (var item in value.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (!Enum.TryParse<Kestrin.BonusManager.Bonus>(item, ignoreCase: false, out var b) || item.Length == 0 || char.IsDigit(item[0])
+                || b is Kestrin.BonusManager.Bonus.None or Kestrin.BonusManager.Bonus.Count) return false;
+            bonuses.Add(b);
+        }
+        return true;
     }
 
     /// <summary>Reads "120:a.png,600:b.png" into frame and file pairs (frames from 1).</summary>

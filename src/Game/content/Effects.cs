@@ -121,22 +121,31 @@ public static class Effects
         return go;
     }
 
-    /// <summary>The invincibility fire glow.</summary>
+    /// <summary>The invincibility flames: licks of fire that rise from the runner's feet up its body.</summary>
     public static GameObject FireGlow()
     {
         var go = GameObject.CreateTemplate("FxInvincible");
-        var ps = go.AddComponent<ParticleSystem>();
+        go.AddComponent<Fire>();
+        // The runner spawns the effect turned −90° about x; the emitter is turned back so the flames rise.
+        var flames = GameObject.CreateTemplate("Flames");
+        flames.transform.SetParent(go.transform, false);
+        flames.transform.localRotation = Vec.Euler(90f, 0f, 0f);
+        var ps = flames.AddComponent<ParticleSystem>();
         ps.loop = true;
-        ps.rateOverTime = 45;
-        ps.startLifetime = new MinMax(0.4f, 0.7f);
-        ps.startSpeed = new MinMax(1f, 2f);
-        ps.startSize = new MinMax(0.25f, 0.45f);
-        ps.shape = EmitterShape.Sphere;
-        ps.shapeRadius = 0.4f;
-        ps.palette = [Color.FromBytes(255, 200, 60), Color.FromBytes(255, 110, 30), Color.FromBytes(255, 60, 20)];
+        ps.rateOverTime = 90;
+        ps.startLifetime = new MinMax(0.45f, 0.75f);
+        ps.startSpeed = new MinMax(2.6f, 3.6f);
+        ps.startSize = new MinMax(0.28f, 0.5f);
+        ps.shape = EmitterShape.Cone;
+        ps.shapeAngle = 12f;
+        ps.shapeRadius = 0.35f;
+        ps.gravityModifier = -0.2f;
+        ps.palette = [Color.FromBytes(255, 210, 70), Color.FromBytes(255, 130, 30), Color.FromBytes(255, 70, 20)];
         ps.colorOverLifetime = Gradient.Between(Color.white, Color.white.WithAlpha(0f));
-        ps.sizeOverLifetime = FloatCurve.Linear(1f, 0.2f);
-        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.sizeOverLifetime = FloatCurve.Linear(1f, 0.45f);
+        // The flames go with the runner, so they stay on its body at full speed.
+        ps.simulationSpace = ParticleSimulationSpace.Local;
+        ps.maxParticles = 120;
         return go;
     }
 
@@ -146,15 +155,15 @@ public static class Effects
         var go = GameObject.CreateTemplate("FxChargeAuto");
         var ps = go.AddComponent<ParticleSystem>();
         ps.loop = true;
-        ps.rateOverTime = 30;
+        ps.rateOverTime = 45;
         ps.startLifetime = 0.35f;
-        ps.startSpeed = 6f;
-        ps.startSize = 0.06f;
+        ps.startSpeed = 7f;
+        ps.startSize = 0.09f;
         ps.shape = EmitterShape.Cone;
         ps.shapeAngle = 10f;
         ps.shapeRadius = 0.8f;
         ps.renderMode = ParticleRenderMode.Stretched;
-        ps.lengthScale = 6f;
+        ps.lengthScale = 8f;
         ps.palette = [Color.FromBytes(255, 250, 200, 200), Color.FromBytes(140, 220, 255, 200)];
         ps.colorOverLifetime = Gradient.Between(Color.white, Color.white.WithAlpha(0f));
         return go;

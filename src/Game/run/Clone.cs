@@ -23,19 +23,52 @@ public class Clone : KSBehaviour
     {
         runner.nbClone = 6;
         var map = GAME!.map!.transform;
-        for (int i = 1; i <= 6; i++)
+        // The camera rig rides under the runner. The copies are made while it is set aside, so no copy brings
+        // a camera of its own or takes the camera slot from the runner's rig.
+        var rigs = SetAsideCameraRigs(runner, map);
+        try
         {
-            var copy = Instantiate(runner.gameObject, runner.transform.position - i * runner.transform.forward, Quaternion.Identity, map);
-            copy.transform.rotation = runner.transform.rotation;
-            copy.name = "Clone" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            runner.clone.Add(copy);
-            copy.AddComponent<Clone>();
-            DestroyImmediate(copy.GetComponent<Player>());
-            var a = copy.GetComponentInChildren<Animator>();
-            a?.SetBool("Deltaplane", runner.deltaplane);
-            a?.SetBool("Swim", runner.swim);
-            Physics.IgnoreLayerCollision(Layer, Layer, true);
+            for (int i = 1; i <= 6; i++)
+            {
+                var copy = Instantiate(runner.gameObject, runner.transform.position - i * runner.transform.forward, Quaternion.Identity, map);
+                copy.transform.rotation = runner.transform.rotation;
+                copy.name = "Clone" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                runner.clone.Add(copy);
+                copy.AddComponent<Clone>();
+                DestroyImmediate(copy.GetComponent<Player>());
+                var a = copy.GetComponentInChildren<Animator>();
+                a?.SetBool("Deltaplane", runner.deltaplane);
+                a?.SetBool("Swim", runner.swim);
+                Physics.IgnoreLayerCollision(Layer, Layer, true);
+            }
         }
+        finally
+        {
+            foreach (var rig in rigs) rig.Restore();
+        }
+    }
+
+    readonly struct SetAside(Transform rig, Transform parent, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        public void Restore()
+        {
+            rig.SetParent(parent, false);
+            rig.localPosition = position;
+            rig.localRotation = rotation;
+            rig.localScale = scale;
+        }
+    }
+
+    static List<SetAside> SetAsideCameraRigs(Player runner, Transform holder)
+    {
+        var rigs = new List<SetAside>();
+        foreach (var cam in runner.GetComponentsInChildren<Cam>(true))
+        {
+            var t = cam.transform;
+            rigs.Add(new SetAside(t, t.parent!, t.localPosition, t.localRotation, t.localScale));
+            t.SetParent(holder, true);
+        }
+        return rigs;
     }
 
     protected override void Awake()
@@ -49,13 +82,24 @@ public class Clone : KSBehaviour
         if (listener) DestroyImmediate(listener);
         var contact = GetComponent<ContactPlayer>();
         if (contact) DestroyImmediate(contact);
+        // Only the runner's rifle fires; a copy carries its own as a prop.
+        foreach (var gun in GetComponentsInChildren<Canon>(true)) DestroyImmediate(gun);
         _rb = GetComponent<Rigidbody>();
         if (_rb) _rb!.isKinematic = false;
         _ragdollCollider = new List<Collider>(GetComponentsInChildren<Collider>(true));
         anim = GetComponentInChildren<Animator>();
         anim?.SetTrigger("Start");
-        _psR = anim ? anim!.GetComponentInChildren<ParticleSystem>(true) : null;
+        _psR = RunDust(anim);
         if (_psR) _psR!.gameObject.SetActive(false);
+    }
+
+    /// <summary>The running dust of the copy's skin: its animation-event component's run effect, else the first effect under the animator.</summary>
+    static ParticleSystem? RunDust(Animator? animator)
+    {
+        if (!animator) return null;
+        var events = animator!.GetComponentInChildren<AnimationEventPlayer>(true);
+        var dust = events && events!.psRun ? events.psRun!.GetComponent<ParticleSystem>() : null;
+        return dust ?? animator.GetComponentInChildren<ParticleSystem>(true);
     }
 
     protected override void Update()

@@ -78,21 +78,7 @@ public class ContactPlayer : KSBehaviour
     }
 
     /// <summary>Invincible runner: the obstacle leaves the timeline and flies off.</summary>
-    public void HitObjectInvincible(GameObject o)
-    {
-        var d = o.transform.position - PLAYER!.transform.position;
-        d = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
-        for (var t = o.transform; t is not null; t = t.parent)
-            foreach (var legacy in t.GetComponents<Animation>()) legacy.enabled = false;
-        var own = PLAYER.GetComponent<Collider>();
-        var theirs = o.GetComponent<Collider>();
-        if (own && theirs) Physics.IgnoreCollision(own!, theirs!);
-        var body = o.GetComponent<Rigidbody>() ?? o.AddComponent<Rigidbody>();
-        CAM!.Shake();
-        body.drag = 0f;
-        body.AddTorque(new Vector3(1000, 1000, 0));
-        body.AddForce(new Vector3(d.X * 3000f, 1500f, d.Z * 3000f));
-    }
+    public void HitObjectInvincible(GameObject o) => ObstacleKnockAway.Hit(o);
 
     /// <summary>Crowd mode: the nearest living copy dies in the runner's place.</summary>
     public void cloneDie(Vector3 distanceEject)

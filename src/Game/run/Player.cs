@@ -101,6 +101,8 @@ public class Player : Movable
         var model = Instantiate(RESOURCESMANAGER!.GetCharacter(), Vector3.Zero, Quaternion.Identity);
         character = model;
         model.transform.SetParent(transform, true);
+        // The skin's limbs share the runner's layer, so the ragdolls of fallen copies never block the runner.
+        SetLayer(model.transform, gameObject.layer);
         heroAnim = GetComponentInChildren<Animator>();
         _ragdollCollider = new List<Collider>(GetComponentsInChildren<Collider>(true));
         DoRagdoll(false, Vector3.Zero);
@@ -113,6 +115,12 @@ public class Player : Movable
             _animEventPlayer.psRun?.SetActive(false);
             rb!.constraints = (RigidbodyConstraints)116;
         }
+    }
+
+    static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     /// <summary>Listens to the game state: equips the run's bonuses when the run starts.</summary>

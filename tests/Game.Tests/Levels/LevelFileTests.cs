@@ -117,7 +117,7 @@ public sealed class LevelFileTests
         Assert.Equal(listed.Count, manifest.ordinary.Count + manifest.seasonal.Count);   // no map listed twice
     }
 
-    static void Set(JsonNode root, string path, JsonNode? value)
+    internal static void Set(JsonNode root, string path, JsonNode? value)
     {
         var parts = path.Replace("]", "", StringComparison.Ordinal).Split('.');
         JsonNode node = root;

@@ -26,6 +26,8 @@ public sealed class ShippedMapPlaythroughTests
             ("walls", "at 20; press; drag 0.1; release; at 44; press; drag 0.15; release"),
             // Each crusher is down on the road: scrub forward to its next lift and dash under.
             ("crushers", "at 16; press; drag 0.32; release; at 34; press; drag 0.66; release; at 48; press; drag 0.95; release"),
+            // Scrub each wrecking ball through its crate wall before the runner gets there.
+            ("wrecking-yard", "at 16; press; drag 0.5; release; at 38; press; drag 0.99; release"),
             // Winter freezes the lake into a bridge, summer melts the snowdrift after it.
             ("frozen-lake", "at 20; season 1; at 40; season 0"),
             // Autumn clears each spring hedge, spring clears the leaves and rolls the boulder off the road.
@@ -74,6 +76,7 @@ public sealed class ShippedMapPlaythroughTests
         { "samurai", 20f, 23f },          // the first samurai gets past the hammer at z 26 and cuts the runner down
         { "canyon-glide", 14.5f, 16.5f }, // the first pillar at z 16 rises into the flight path
         { "river-swim", 16.5f, 18f },     // the first boom at z 18 has swung shut
+        { "wrecking-yard", 22.5f, 24f },  // the first crate wall at z 24 still stands
     };
 
     [Theory]

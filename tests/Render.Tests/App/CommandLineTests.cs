@@ -33,6 +33,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--frames", "5", "--screenshots", "3:a.png" }, "Screenshots need a window")]
     [InlineData(new[] { "--level", "0" }, "--level needs a level number")]
     [InlineData(new[] { "--level", "2", "--scene", "ui" }, "does not go with --scene")]
+    [InlineData(new[] { "--bonus", "Jetpack" }, "--bonus needs bonus names")]
+    [InlineData(new[] { "--bonus", "Crowd,None" }, "--bonus needs bonus names")]
+    [InlineData(new[] { "--bonus", "3" }, "--bonus needs bonus names")]
+    [InlineData(new[] { "--bonus", "Crowd", "--scene", "ui" }, "does not go with --scene")]
     [InlineData(new[] { "--headless", "--input-script", "/nonexistent/road.json" }, "could not be read")]
     public void Bad_options_are_refused_with_a_message(string[] args, string message)
     {

@@ -61,7 +61,8 @@ public static class LevelBuilder
         }
         map.particleSettings = timelineEffects.ToArray();
 
-        RunnerBuilder.Build(root.transform, data.runner, data.camera);
+        var runner = RunnerBuilder.Build(root.transform, data.runner, data.camera);
+        HazardBuilder.Build(root, data, pieces, materials, runner);
 
         if (data.seasons is not null && map.typeMap == Map.TypeMap.Seasons)
             map.mapSeason = BuildSeasons(root, data.seasons, materials, pieces, seasonal, seasonEffects);

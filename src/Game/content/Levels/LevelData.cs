@@ -23,6 +23,11 @@ public sealed class LevelData
     public List<LevelPiece> pieces = new();
     public List<LevelEffect> effects = new();
     public LevelSeasons? seasons;
+    /// <summary>Breakable stacks, keyboard test pushes and blasts, and marks on pieces (LevelHazards.cs).</summary>
+    public List<LevelBreakable> breakables = new();
+    public List<LevelImpulse> impulses = new();
+    public List<LevelExplosion> explosions = new();
+    public List<LevelMarker> markers = new();
 }
 
 public sealed class LevelFog

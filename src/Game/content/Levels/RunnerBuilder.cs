@@ -18,7 +18,8 @@ public static class RunnerBuilder
         go.layer = LevelBuilder.RunnerLayer;
 
         var body = go.AddComponent<Rigidbody>();
-        body.mass = 1f;
+        // Heavy enough that the shove of an absorbed hit (750 back, 150 up) is a stumble, not a throw off the road.
+        body.mass = 10f;
         body.constraints = RigidbodyConstraints.FreezeRotation;
         var collider = go.AddComponent<CapsuleCollider>();
         collider.radius = 0.35f;

@@ -34,6 +34,7 @@ public static class SkinCatalogue
         var events = parts.animator!.gameObject.AddComponent<AnimationEventPlayer>();
         events.roller = parts.roller;
         events.Canon = parts.canon;
+        HazardTemplates.FitAccessories(parts);
         events.helmet = parts.helmet;
         events.deltaplaneObject = parts.deltaplaneObject;
         events.psDeltaplane = parts.psDeltaplane;

@@ -186,6 +186,22 @@ public class KeyNavigation : KSBehaviour
         content.anchoredPosition += new Vector2(0f, shift);
     }
 
+    public static readonly Color FrameColour = Color.FromBytes(255, 206, 64);
+
+    /// <summary>Gives a screen keyboard and gamepad control, with its focus frame.</summary>
+    public static KeyNavigation AddTo(Transform screen, Button? cancel = null, ScrollRect? scroll = null)
+    {
+        var frame = UiFactory.Picture(screen, "KeyFocus", FrameSprite(), FrameColour);
+        frame.type = ImageType.Sliced;
+        frame.raycastTarget = false;
+        frame.gameObject.SetActive(false);
+        var keys = screen.gameObject.AddComponent<KeyNavigation>();
+        keys.cancel = cancel;
+        keys.scroll = scroll;
+        keys.frame = frame;
+        return keys;
+    }
+
     /// <summary>A rounded frame, white, for nine-slice drawing and tinting.</summary>
     public static Sprite FrameSprite()
     {

@@ -4,11 +4,11 @@ using Kestrin.Engine;
 namespace Kestrin;
 
 /// <summary>Where a rectangle sits: its anchors, offset from them and size (reference units).</summary>
-public readonly record struct Spot(Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+public readonly record struct Spot(Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, float scale = 1f)
 {
     /// <summary>Anchored at one point of the parent (0..1 each way), centred there.</summary>
-    public static Spot At(float ax, float ay, float x, float y, float width, float height) =>
-        new(new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(x, y), new Vector2(width, height));
+    public static Spot At(float ax, float ay, float x, float y, float width, float height, float scale = 1f) =>
+        new(new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(x, y), new Vector2(width, height), scale);
 
     /// <summary>Filling the parent's region between two anchor points, inset by <paramref name="inset"/> on every side.</summary>
     public static Spot Area(float x0, float y0, float x1, float y1, float inset = 0f) =>
@@ -21,6 +21,7 @@ public readonly record struct Spot(Vector2 anchorMin, Vector2 anchorMax, Vector2
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = position;
         rt.sizeDelta = size;
+        rt.transform.localScale = new Vector3(scale, scale, 1f);
     }
 }
 

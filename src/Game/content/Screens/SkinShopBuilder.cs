@@ -65,24 +65,11 @@ public static class SkinShopBuilder
         menu.timePrice = 1;
         menu.timeAnimation = 0f;
 
-        var keys = root.gameObject.AddComponent<KeyNavigation>();
-        keys.cancel = menu.bBack;
-        keys.scroll = scroll;
-        keys.frame = FocusFrame(root.transform);
+        KeyNavigation.AddTo(root.transform, menu.bBack, scroll);
         // The skins' pictures are rendered once the window can draw; the shop is the first screen to show them.
         canvas.gameObject.AddComponent<PortraitPainter>();
         root.gameObject.SetActive(false);
         return menu;
-    }
-
-    /// <summary>The frame the keyboard focus draws around a button.</summary>
-    public static Image FocusFrame(Transform screen)
-    {
-        var frame = UiFactory.Picture(screen, "KeyFocus", KeyNavigation.FrameSprite(), SelectedTint);
-        frame.type = ImageType.Sliced;
-        frame.raycastTarget = false;
-        frame.gameObject.SetActive(false);
-        return frame;
     }
 
     /// <summary>One skin's button: the picture at the left, the lock and the price sticker at the right.</summary>

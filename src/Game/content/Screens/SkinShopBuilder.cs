@@ -6,8 +6,9 @@ namespace Kestrin;
 /// <summary>
 /// Builds the skin shop over the home screen: a shade that keeps presses off the home screen, a scrolling
 /// two-column grid of skin buttons on a dark panel (tall windows: the upper half; wide ones: the left side, so the
-/// runner stays in sight), the back button and the coin counter at the top and the rewarded unlock below the
-/// runner, clear of the advert banner. The grid holds the skin button template until the shop's first frame.
+/// runner stays in sight), the back button and the coin counter at the top (over the home screen's settings
+/// button) and the rewarded unlock below the runner (tall windows: over the home screen's play button; wide ones:
+/// at the right of the runner), clear of the banner. The grid holds the skin button template until the shop's first frame.
 /// </summary>
 public static class SkinShopBuilder
 {
@@ -25,7 +26,7 @@ public static class SkinShopBuilder
         var layout = root.gameObject.AddComponent<OrientationLayout>();
 
         var panel = UiFactory.Panel(root.transform, "Panel", ScreenKit.Dark);
-        layout.Add(panel, Spot.Area(0f, 0.47f, 1f, 0.87f, 30f), Spot.Area(0.02f, 0.12f, 0.43f, 0.87f));
+        layout.Add(panel, Spot.Area(0f, 0.47f, 1f, 0.87f, 30f), Spot.Area(0.02f, 0.12f, 0.43f, 0.83f));
         var scroll = UiFactory.ScrollView(panel.transform, "Scroll");
         scroll.rectTransform.Stretch();
         scroll.rectTransform.offsetMin = new Vector2(18, 24);
@@ -47,17 +48,19 @@ public static class SkinShopBuilder
 
         menu.bBack = ScreenKit.IconButton(root.transform, "Back", ScreenKit.Icon("back"), ScreenKit.Dark);
         layout.Add(menu.bBack, Spot.At(0f, 1f, 140, -200, 170, 170), Spot.At(0f, 1f, 140, -200, 170, 170));
-        var title = ScreenKit.Title(root.transform, "Title", "Skins", 110);
-        title.rectTransform.sizeDelta = new Vector2(760, 170);
-        layout.Add(title, Spot.At(0.5f, 1f, 0, -200, 640, 170), Spot.At(0.225f, 1f, 0, -200, 900, 170));
+        // Tall windows: between the back button and the coins; wide ones: above the grid.
+        var title = ScreenKit.Title(root.transform, "Title", "Skins", 100);
+        layout.Add(title, Spot.At(0f, 1f, 500, -200, 520, 170), Spot.At(0.225f, 1f, 0, -200, 900, 170));
 
         // Over the home screen's settings button, which the shade alone would leave in sight.
-        var gold = UiFactory.Panel(root.transform, "Gold", ScreenKit.Dark.WithAlpha(1f), new Vector2(400, 180));
-        layout.Add(gold, Spot.At(1f, 1f, -230, -200, 400, 180), Spot.At(1f, 1f, -230, -200, 400, 180));
-        UiFactory.Picture(gold.transform, "Coin", ScreenKit.Icon("coin"), Color.white, new Vector2(100, 100)).rectTransform.anchoredPosition = new Vector2(-130, 0);
-        menu.tGold = UiFactory.Label(gold.transform, "Amount", "0", 72, Color.white, TextAnchor.MiddleLeft, new Vector2(260, 120));
+        // Room for the eleven characters of any balance a hand-edited store may hold.
+        var gold = UiFactory.Panel(root.transform, "Gold", ScreenKit.Dark.WithAlpha(1f), new Vector2(460, 180));
+        layout.Add(gold, Spot.At(1f, 1f, -260, -200, 460, 180), Spot.At(1f, 1f, -260, -200, 460, 180));
+        UiFactory.Picture(gold.transform, "Coin", ScreenKit.Icon("coin"), Color.white, new Vector2(90, 90)).rectTransform.anchoredPosition = new Vector2(-170, 0);
+        menu.tGold = UiFactory.Label(gold.transform, "Amount", "0", 46, Color.white, TextAnchor.MiddleLeft, new Vector2(350, 120));
         menu.tGold.fontStyle = FontStyle.Bold;
-        menu.tGold.rectTransform.anchoredPosition = new Vector2(60, 0);
+        menu.tGold.horizontalOverflow = HorizontalWrapMode.Overflow;
+        menu.tGold.rectTransform.anchoredPosition = new Vector2(50, 0);
 
         menu.bUnlock = ScreenKit.BigButton(root.transform, "Unlock", "Unlock a random skin", ScreenKit.Orange, ScreenKit.Icon("advert"), new Vector2(940, 230));
         layout.Add(menu.bUnlock, Spot.At(0.5f, 0f, 0, 520, 940, 230), Spot.At(0.715f, 0.5f, 0, -60, 940, 230));

@@ -23,6 +23,7 @@ public class MenuSkins : AMenu
     public int timePrice = 1;
     public float timeAnimation;
     RectTransform _tGrid = null!;
+    double _shownGold = double.NaN;
 
     protected override void Start()
     {
@@ -69,6 +70,7 @@ public class MenuSkins : AMenu
     /// <summary>Shows the coin balance as stored (the counter's group appears with it).</summary>
     public void UpdateCoin()
     {
+        _shownGold = double.NaN;
         tGold.transform.parent?.gameObject.SetActive(true);
         tGold.text = DATAMANAGER!.GetCoins().ToString(CultureInfo.InvariantCulture);
     }
@@ -89,6 +91,9 @@ public class MenuSkins : AMenu
         timeAnimation -= Time.deltaTime / Math.Max(1, timePrice);
         double shown = DATAMANAGER!.GetCoins() + (double)costPrice * Mathf.Clamp01(timeAnimation);
         valuePrice = (float)shown;
-        tGold.text = Math.Round(shown, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        double rounded = Math.Round(shown, MidpointRounding.ToEven);
+        if (rounded == _shownGold) return;
+        _shownGold = rounded;
+        tGold.text = rounded.ToString("0", CultureInfo.InvariantCulture);
     }
 }

@@ -30,6 +30,7 @@ public class MenuWin : AMenu
     bool _alreadyRewarded;
     bool _alreadyTripleMoney;
     Text? _noThanksLabel;
+    int _shownPercent = -1;
     Tween? _fill;
 
     /// <summary>The continue button's label, found while the button may be hidden.</summary>
@@ -124,7 +125,13 @@ public class MenuWin : AMenu
 
     protected override void Update()
     {
-        tFill.text = ((int)(iFill.fillAmount * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        // The text is only rebuilt when the shown percentage changes.
+        int percent = (int)(iFill.fillAmount * 100f);
+        if (percent != _shownPercent || tFill.text.Length == 0)
+        {
+            _shownPercent = percent;
+            tFill.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        }
         if (timeAnimation < 1f) AnimationPayment();
     }
 

@@ -169,4 +169,32 @@ public sealed class WinScreenTests
         Assert.Equal(GameStates.Home, f.game.state);
         f.AssertNoExceptions();
     }
+
+    static void Pad(GamepadButton button)
+    {
+        Input.Injected.gamepadConnected = true;
+        Input.Injected.gamepadButtons[(int)button] = true;
+        GameFixture.Step();
+        Input.Injected.gamepadButtons[(int)button] = false;
+        GameFixture.Step();
+    }
+
+    [Fact]
+    public void A_gamepad_reaches_continue_below_the_boost_and_presses_it()
+    {
+        using var f = new GameFixture(level: 2);
+        var screen = Win(f);
+        var keys = screen.GetComponent<KeyNavigation>()!;
+        Assert.True(screen.bReward.gameObject.activeInHierarchy);
+
+        Pad(GamepadButton.DpadDown);
+        Assert.Same(screen.bReward, keys.focus);
+        Pad(GamepadButton.DpadDown);
+        Assert.Same(screen.bNoThanks, keys.focus);
+        Pad(GamepadButton.South);
+
+        Assert.Equal(GameStates.Home, f.game.state);
+        Input.Injected.gamepadConnected = false;
+        f.AssertNoExceptions();
+    }
 }

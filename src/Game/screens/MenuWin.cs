@@ -139,15 +139,17 @@ public class MenuWin : AMenu
     {
         timeAnimation += Time.deltaTime / Math.Max(1, timePrice);
         int balance = DATAMANAGER!.GetCoins();
-        _valuePrice = (float)(((double)balance - _initPrice) * Mathf.Clamp01(timeAnimation) + _initPrice);
-        tGold.text = MathF.Round(_valuePrice, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        // In double precision, so any balance a store can hold is shown exactly.
+        double shown = ((double)balance - _initPrice) * Mathf.Clamp01(timeAnimation) + _initPrice;
+        _valuePrice = (float)shown;
+        tGold.text = Math.Round(shown, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
     }
 
     public void WinCoins(int nbCoins)
     {
         int balance = DATAMANAGER!.GetCoins();
         _valuePrice = balance;
-        tGold.text = MathF.Round(_valuePrice, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        tGold.text = balance.ToString(CultureInfo.InvariantCulture);
         tGold.transform.parent?.gameObject.SetActive(true);
         timeAnimation = 0f;
         _initPrice = balance;

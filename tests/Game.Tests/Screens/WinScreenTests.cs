@@ -197,4 +197,24 @@ public sealed class WinScreenTests
         Input.Injected.gamepadConnected = false;
         f.AssertNoExceptions();
     }
+
+    [Theory]
+    [InlineData(100, 120)]
+    [InlineData(-50, -30)]
+    [InlineData(int.MaxValue - 5, int.MaxValue)]
+    public void Won_coins_count_up_from_the_old_balance_and_never_wrap_round(int balance, int after)
+    {
+        using var f = new GameFixture();
+        f.data.SetCoins(balance);
+        var screen = Win(f);
+
+        screen.WinCoins(20);
+        Assert.True(screen.tGold.transform.parent!.gameObject.activeInHierarchy, "the counter shows");
+        Assert.Equal(after, f.data.GetCoins());
+        GameFixture.Seconds(screen.timePrice * 0.5f);
+        long halfway = long.Parse(screen.tGold.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(halfway, Math.Min(balance, after), Math.Max(balance, after));
+        GameFixture.Seconds(screen.timePrice * 0.6f);
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.tGold.text);
+    }
 }

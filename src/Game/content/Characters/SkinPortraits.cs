@@ -22,8 +22,8 @@ public static class SkinPortraits
     /// <summary>Degrees the sitter turns away from the camera: a three-quarter view.</summary>
     public const float TurnDegrees = -35f;
 
-    /// <summary>Metres of the sitter seen from top to bottom: the head with its headwear, and the shoulders.</summary>
-    public const float FrameHeight = 1.1f;
+    /// <summary>Least height in metres the picture shows, from the top of the chest up.</summary>
+    public const float FrameHeight = 0.95f;
 
     /// <summary>
     /// One square picture per look, in order: head and shoulders, lit, three-quarter view, on a transparent ground;
@@ -82,14 +82,22 @@ public static class SkinPortraits
         return pictures;
     }
 
-    /// <summary>Points the camera at the sitter's head from a little above, close enough for the head and shoulders.</summary>
+    /// <summary>
+    /// Points the camera, from a little above, at the sitter's head and shoulders: from the top of the chest to
+    /// the top of whatever the look wears on its head (a wizard's hat is taller than a cap).
+    /// </summary>
     static void Aim(Camera camera, Transform studio, CharacterParts parts)
     {
         var head = parts.head is not null ? studio.InverseTransformPoint(parts.head.position) : new Vector3(0f, 1.55f, 0f);
-        // The head bone sits at the neck: the middle of the picture is a little above it, at the chin, so the
-        // shoulders come in below and the headwear fits above.
-        var centre = new Vector3(head.X, head.Y + 0.17f, head.Z);
-        float distance = FrameHeight * 0.5f / MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float top = head.Y + 0.35f;
+        foreach (var r in parts.GetComponentsInChildren<MeshRenderer>())
+            if (r.enabled) top = MathF.Max(top, studio.InverseTransformPoint(r.bounds.max).Y);
+        // The head bone sits at the neck; the shoulders are a little below it.
+        top = MathF.Min(top, head.Y + 0.95f) + 0.05f;
+        float bottom = head.Y - 0.4f;
+        float height = MathF.Max(FrameHeight, top - bottom);
+        var centre = new Vector3(head.X, (top + bottom) * 0.5f, head.Z);
+        float distance = height * 0.5f / MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
         var eye = centre + Vector3.Normalize(new Vector3(0f, 0.22f, 1f)) * distance;
         camera.transform.localPosition = eye;
         camera.transform.localRotation = Vec.LookRotation(centre - eye);

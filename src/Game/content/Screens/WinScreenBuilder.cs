@@ -10,8 +10,11 @@ namespace Kestrin;
 /// </summary>
 public static class WinScreenBuilder
 {
-    /// <summary>Tint of the silhouette: the skin's picture in a dark slate, a shade apart from black clothes.</summary>
-    public static readonly Color SilhouetteTint = Color.FromBytes(52, 58, 86);
+    /// <summary>
+    /// Tint of the silhouette: black takes every colour out of the skin's picture, leaving its outline; a little
+    /// of the disc shows through, so the outline reads as a dark grey a shade apart from black clothes.
+    /// </summary>
+    public static readonly Color SilhouetteTint = new(0f, 0f, 0f, 0.8f);
 
     /// <summary>The disc behind the skin: light enough for the silhouette, soft enough for the colours.</summary>
     public static readonly Color BackdropTint = Color.FromBytes(226, 234, 246);

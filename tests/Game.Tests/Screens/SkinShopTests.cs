@@ -261,6 +261,30 @@ public sealed class SkinShopTests
         Assert.False(shop.gameObject.activeSelf);
         Input.Injected.keysDown.Clear();
     }
+    [Fact]
+    public void Moving_the_focus_down_the_grid_scrolls_the_focused_skin_into_view()
+    {
+        using var f = new GameFixture();
+        var skins = f.catalogue.characters;
+        foreach (var c in skins) f.data.UnlockCharacter(c.label);
+        var shop = Open(f);
+        var keys = shop.GetComponent<KeyNavigation>()!;
+        var viewport = shop.GetComponentInChildren<ScrollRect>()!.viewport!;
+
+        Key(Engine.Key.Down);
+        for (int row = 1; row < 6; row++) Key(Engine.Key.Down);
+        GameFixture.Step();
+
+        var focused = ButtonOf(shop, skins[10].label);
+        Assert.Same(focused.bt, keys.focus);
+        var corners = new System.Numerics.Vector2[4];
+        var view = new System.Numerics.Vector2[4];
+        focused.bt.rectTransform.GetScreenCorners(corners);
+        viewport.GetScreenCorners(view);
+        Assert.InRange(corners[0].Y, view[0].Y - 1f, view[1].Y + 1f);
+        Assert.InRange(corners[1].Y, view[0].Y - 1f, view[1].Y + 1f);
+        Input.Injected.keysDown.Clear();
+    }
 }
 
 /// <summary>A selected skin label that names no skin (a hand-edited or older store).</summary>

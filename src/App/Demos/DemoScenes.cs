@@ -16,12 +16,19 @@ internal static class DemoScenes
         ("settings", "the SDK settings window walked through its pages and the debug window", SettingsDemoScene.Build, true),
         .. RenderDemoScene.Scenes,
         .. CharacterScenes(),
+        .. ScreenScenes(),
     ];
 
     /// <summary>The character kit's showcase scenes (src/Game/content/Characters), without the SDK hub.</summary>
     static IEnumerable<(string, string, Action<Scene>, bool)> CharacterScenes()
     {
         foreach (var (name, description, build) in CharacterShowcase.Scenes) yield return (name, description, build, false);
+    }
+
+    /// <summary>The game started on one of its screens (src/Game/content/Screens), with the SDK hub.</summary>
+    static IEnumerable<(string, string, Action<Scene>, bool)> ScreenScenes()
+    {
+        foreach (var (name, description, build) in Kestrin.ScreenScenes.Scenes) yield return (name, description, build, true);
     }
 
     public static (Action<Scene> build, bool withSdk)? Find(string name)

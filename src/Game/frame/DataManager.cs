@@ -46,7 +46,26 @@ public class DataManager : KSBehaviour
 
     public void SetPseudo(string pseudo) => ADataManager.SetString(PSEUDO, pseudo);
 
-    public string GetCharacter() => ADataManager.GetString(CHARACTER, RESOURCESMANAGER!.characters[0].label);
+    string? _reportedCharacter;
+
+    /// <summary>
+    /// The selected skin's label. A stored label that names no skin of the catalogue (a hand-edited or older
+    /// store) reads as the first skin, with one log line per such label.
+    /// </summary>
+    public string GetCharacter()
+    {
+        var skins = RESOURCESMANAGER!.characters;
+        string first = skins[0].label;
+        string label = ADataManager.GetString(CHARACTER, first);
+        for (int i = 0; i < skins.Length; i++)
+            if (skins[i].label == label) return label;
+        if (label != _reportedCharacter)
+        {
+            _reportedCharacter = label;
+            Kestrin.Engine.Log.Warning($"[DataManager] The stored skin '{label}' is not in the catalogue; the first skin '{first}' is used.");
+        }
+        return first;
+    }
 
     public void SetCharacter(string label) => ADataManager.SetString(CHARACTER, label);
 

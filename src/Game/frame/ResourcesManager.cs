@@ -34,6 +34,7 @@ public class ResourcesManager : KSBehaviour
         return _maps[(level - 1) - ((bonus - 1) % n)];
     }
 
+    /// <summary>The selected skin; the first one when the stored label names none (see <see cref="DataManager.GetCharacter"/>).</summary>
     public Character GetCharacter()
     {
         var label = DATAMANAGER!.GetCharacter();

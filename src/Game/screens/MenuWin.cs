@@ -6,8 +6,9 @@ namespace Kestrin;
 
 /// <summary>
 /// The win screen: each win fills a fifth of the next locked skin's silhouette (a rewarded advert adds two
-/// fifths once per screen); a full silhouette unlocks and selects the skin. Continue returns home through an
-/// interstitial.
+/// fifths once per screen); a full silhouette unlocks and selects the skin. Continue leads to the chest room
+/// when the stored level has become a multiple of <see cref="Chest.LVL_RATE"/>, and home through an
+/// interstitial otherwise. Whatever goes wrong while the fill completes, the continue button comes back.
 /// </summary>
 public class MenuWin : AMenu
 {
@@ -28,8 +29,18 @@ public class MenuWin : AMenu
     float _valuePrice;
     bool _alreadyRewarded;
     bool _alreadyTripleMoney;
+    Text? _noThanksLabel;
+    int _shownPercent = -1;
+    Tween? _fill;
 
-    Text NoThanksLabel => bNoThanks.GetComponent<Text>() ?? bNoThanks.GetComponentInChildren<Text>()!;
+    /// <summary>The continue button's label, found while the button may be hidden.</summary>
+    Text NoThanksLabel => _noThanksLabel ??= bNoThanks.GetComponent<Text>() ?? bNoThanks.GetComponentInChildren<Text>(true)!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _ = NoThanksLabel;
+    }
 
     protected override void Start()
     {
@@ -48,13 +59,15 @@ public class MenuWin : AMenu
             _alreadyTripleMoney = true;
             WinCoins(20);
         }));
-        bNoThanks.onClick.AddListener(ReturnHome);
+        bNoThanks.onClick.AddListener(Continue);
     }
 
     public override void Display()
     {
         base.Display();
-        if (DATAMANAGER!.GetCharacterUnlock() >= 1f) DATAMANAGER.ResetCharacterUnlock();
+        float progress = DATAMANAGER!.GetCharacterUnlock();
+        // A hand-edited store may hold anything; what is not a progress starts again from 0.
+        if (progress >= 1f || progress < 0f || !float.IsFinite(progress)) DATAMANAGER.ResetCharacterUnlock();
         UnlockCharacter(ADD);
     }
 
@@ -73,6 +86,7 @@ public class MenuWin : AMenu
             return;
         }
         character.SetActive(true);
+        characterAllUnlock.gameObject.SetActive(false);
         bReward.gameObject.SetActive(false);
         bCoinX3.gameObject.SetActive(false);
         bNoThanks.gameObject.SetActive(false);
@@ -80,48 +94,82 @@ public class MenuWin : AMenu
         iFill.sprite = c.sprite;
         iFill.fillAmount = DATAMANAGER!.GetCharacterUnlock();
         DATAMANAGER.AddCharacterUnlock(value);
-        Tweens.To(iFill, static i => i.fillAmount, static (i, v) => i.fillAmount = v, DATAMANAGER.GetCharacterUnlock(), 3f)
-            .OnComplete(() => FillDone(c));
+        // A fill still running from an earlier call would complete a second time over this one.
+        _fill?.Kill();
+        _fill = iFill.TweenFillAmount(DATAMANAGER.GetCharacterUnlock(), 3f).OnComplete(() => FillDone(c));
     }
 
     void FillDone(Character c)
     {
-        if (iFill.fillAmount == 1f)
+        _fill = null;
+        try
         {
-            DATAMANAGER!.UnlockCharacter(c.label);
-            DATAMANAGER.SetCharacter(c.label);
+            if (iFill.fillAmount == 1f)
+            {
+                DATAMANAGER!.UnlockCharacter(c.label);
+                DATAMANAGER.SetCharacter(c.label);
+            }
+            if (!_alreadyRewarded && DATAMANAGER!.GetCharacterUnlock() < 1f) bReward.gameObject.SetActive(true);
+            else SetNoThanks("Next");
+            bCoinX3.gameObject.SetActive(!_alreadyTripleMoney && GAME!.AbCoinsEnd());
         }
-        if (!_alreadyRewarded && DATAMANAGER!.GetCharacterUnlock() < 1f) bReward.gameObject.SetActive(true);
-        else SetNoThanks("Next");
-        bCoinX3.gameObject.SetActive(!_alreadyTripleMoney && GAME!.AbCoinsEnd());
-        bNoThanks.gameObject.SetActive(true);
+        catch (Exception e)
+        {
+            Log.Error("[MenuWin] The skin fill could not complete; the continue button is shown anyway: " + e.Message);
+        }
+        finally
+        {
+            bNoThanks.gameObject.SetActive(true);
+        }
     }
 
     protected override void Update()
     {
-        tFill.text = ((int)(iFill.fillAmount * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        // The text is only rebuilt when the shown percentage changes.
+        int percent = (int)(iFill.fillAmount * 100f);
+        if (percent != _shownPercent || tFill.text.Length == 0)
+        {
+            _shownPercent = percent;
+            tFill.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        }
         if (timeAnimation < 1f) AnimationPayment();
     }
 
     public void AnimationPayment()
     {
-        timeAnimation += Time.deltaTime / timePrice;
+        timeAnimation += Time.deltaTime / Math.Max(1, timePrice);
         int balance = DATAMANAGER!.GetCoins();
-        _valuePrice = (balance - _initPrice) * Mathf.Clamp01(timeAnimation) + _initPrice;
-        tGold.text = MathF.Round(_valuePrice, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        // In double precision, so any balance a store can hold is shown exactly.
+        double shown = ((double)balance - _initPrice) * Mathf.Clamp01(timeAnimation) + _initPrice;
+        _valuePrice = (float)shown;
+        tGold.text = Math.Round(shown, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
     }
 
     public void WinCoins(int nbCoins)
     {
         int balance = DATAMANAGER!.GetCoins();
         _valuePrice = balance;
-        tGold.text = MathF.Round(_valuePrice, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        tGold.text = balance.ToString(CultureInfo.InvariantCulture);
+        tGold.transform.parent?.gameObject.SetActive(true);
         timeAnimation = 0f;
         _initPrice = balance;
-        DATAMANAGER.SetCoins(balance + nbCoins);
+        // A balance near the top of the range stays there instead of wrapping round to a debt.
+        DATAMANAGER.SetCoins((int)Math.Clamp((long)balance + nbCoins, int.MinValue, int.MaxValue));
     }
 
     public void UpdateCoin() => tGold.text = DATAMANAGER!.GetCoins().ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The continue button: the chest room after every fifth level, else home.</summary>
+    public void Continue()
+    {
+        if (DATAMANAGER!.GetLevel() % Chest.LVL_RATE == 0)
+        {
+            Hide();
+            GAME!.menuChest.Display();
+            return;
+        }
+        ReturnHome();
+    }
 
     public void ReturnHome()
     {

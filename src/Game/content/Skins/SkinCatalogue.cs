@@ -1,14 +1,22 @@
+using Kestrin.Engine;
+
 namespace Kestrin;
 
 /// <summary>
 /// The skins of the catalogue: each of the twelve looks as a template with its <see cref="Character"/> (label,
 /// price, portrait) and its <see cref="AnimationEventPlayer"/>, registered as "Skins/Skin0", "Skins/Skin1", …
-/// The portraits start as flat pictures and are rendered properly once a window can draw.
+/// Every skin keeps one portrait texture for good. It starts as a flat bust; once a window can draw,
+/// <see cref="RenderPortraits"/> paints the rendered model into that same texture, so every picture already
+/// showing it (shop, win screen, chests) changes with it. The scene loads before the window opens, so the
+/// rendering waits for the first frame that can draw (<see cref="PortraitPainter"/>).
 /// </summary>
 public static class SkinCatalogue
 {
-    static readonly List<Texture2D> s_portraits = new();
-    static bool s_rendered;
+    static readonly Dictionary<string, Texture2D> s_portraits = new(StringComparer.Ordinal);
+    static Texture2D[]? s_rendered;
+
+    /// <summary>True once the portraits were rendered in this process.</summary>
+    public static bool portraitsRendered => s_rendered is not null;
 
     public static void Register()
     {
@@ -27,9 +35,7 @@ public static class SkinCatalogue
         var character = go.AddComponent<Character>();
         character.label = look.label;
         character.cost = look.cost;
-        var picture = SkinPortraits.Placeholder(look);
-        s_portraits.Add(picture);
-        character.sprite = SkinPortraits.ToSprite(picture);
+        character.sprite = SkinPortraits.ToSprite(Portrait(look));
 
         var events = parts.animator!.gameObject.AddComponent<AnimationEventPlayer>();
         events.roller = parts.roller;
@@ -42,19 +48,46 @@ public static class SkinCatalogue
         return character;
     }
 
-    /// <summary>Replaces the flat portraits with rendered ones (in a window only; headless keeps the flat ones).</summary>
-    public static void RenderPortraits()
+    /// <summary>The look's portrait texture: the rendered one when rendering already happened, else the flat bust.</summary>
+    static Texture2D Portrait(SkinLook look)
     {
-        if (s_rendered || Application.isHeadless) return;
-        s_rendered = true;
-        var looks = SkinLooks.All;
-        var rendered = SkinPortraits.Render(looks);
-        foreach (var target in s_portraits)
+        if (!s_portraits.TryGetValue(look.label, out var picture))
         {
-            var source = Array.Find(rendered, r => r.name == target.name);
-            if (source is null || source.width != target.width || source.height != target.height) continue;
-            Buffer.BlockCopy(source.pixels, 0, target.pixels, 0, target.pixels.Length);
-            target.Apply();
+            picture = SkinPortraits.Placeholder(look);
+            s_portraits[look.label] = picture;
         }
+        if (s_rendered is not null) CopyRendered(look.label, picture);
+        return picture;
+    }
+
+    /// <summary>
+    /// Renders every look and paints it into its portrait texture. Returns false, and leaves the flat busts, when
+    /// nothing can be drawn (headless, or before the window is open); true once rendered.
+    /// </summary>
+    public static bool RenderPortraits()
+    {
+        if (s_rendered is not null) return true;
+        if (Application.isHeadless) return false;
+        s_rendered = SkinPortraits.TryRender(SkinLooks.All);
+        if (s_rendered is null) return false;
+        foreach (var (label, target) in s_portraits) CopyRendered(label, target);
+        return true;
+    }
+
+    static void CopyRendered(string label, Texture2D target)
+    {
+        var source = Array.Find(s_rendered!, r => r.name == "Portrait " + label);
+        if (source is null || source.width != target.width || source.height != target.height) return;
+        Buffer.BlockCopy(source.pixels, 0, target.pixels, 0, target.pixels.Length);
+        target.Apply();
+    }
+}
+
+/// <summary>Renders the skin portraits on the first frame a window can draw, then switches itself off.</summary>
+public sealed class PortraitPainter : ScriptBehaviour
+{
+    protected override void Update()
+    {
+        if (Application.isHeadless || SkinCatalogue.RenderPortraits()) enabled = false;
     }
 }

@@ -32,6 +32,7 @@ public static class HomeScreenBuilder
         home.levelTitle = level.gameObject.AddComponent<LevelTitle>();
         home.levelTitle.label = level;
         var layout = root.gameObject.AddComponent<OrientationLayout>();
+        layout.wideWidth = 2600f;
         var coins = BuildCoins(root.transform);
         layout.AddWide(coins, new Vector2(1f, 1f), new Vector2(-480, -200));
         home.bSetting = ScreenKit.Place(ScreenKit.IconButton(root.transform, "Settings", ScreenKit.Icon("settings"), ScreenKit.Dark), new Vector2(1f, 1f), new Vector2(-140, -200));

@@ -14,6 +14,10 @@ public readonly record struct Spot(Vector2 anchorMin, Vector2 anchorMax, Vector2
     public static Spot Area(float x0, float y0, float x1, float y1, float inset = 0f) =>
         new(new Vector2(x0, y0), new Vector2(x1, y1), Vector2.Zero, new Vector2(-2f * inset, -2f * inset));
 
+    /// <summary>Where <paramref name="rt"/> sits now, as a spot centred on its rectangle.</summary>
+    public static Spot Of(RectTransform rt) =>
+        new(rt.anchorMin, rt.anchorMax, (rt.offsetMin + rt.offsetMax) / 2f, rt.offsetMax - rt.offsetMin, rt.transform.localScale.X);
+
     public void ApplyTo(RectTransform rt)
     {
         rt.anchorMin = anchorMin;
@@ -27,7 +31,8 @@ public readonly record struct Spot(Vector2 anchorMin, Vector2 anchorMax, Vector2
 
 /// <summary>
 /// Two arrangements of a screen's parts, one for tall windows and one for wide ones; the one that fits the
-/// screen's rectangle is applied when the screen is shown and whenever the window turns between the two.
+/// screen's rectangle is applied when the screen is shown and whenever the window turns between the two. A
+/// screen is wide when its rectangle is wider than tall and at least <see cref="wideWidth"/> units across.
 /// </summary>
 public sealed class OrientationLayout : ScriptBehaviour
 {
@@ -35,8 +40,19 @@ public sealed class OrientationLayout : ScriptBehaviour
     int _applied = -1;
     RectTransform? _rect;
 
-    /// <summary>True while the screen is wider than it is tall.</summary>
+    /// <summary>Width (interface units) from which a screen wider than tall takes the wide arrangement.</summary>
+    public float wideWidth;
+
+    /// <summary>True while the wide arrangement is in use.</summary>
     public bool wide => _applied == 1;
+
+    /// <summary>Keeps <paramref name="rt"/>'s current place for tall screens; on wide ones it is centred at <paramref name="position"/> from <paramref name="anchor"/>, same size.</summary>
+    public void AddWide(RectTransform rt, Vector2 anchor, Vector2 position) =>
+        Add(rt, Spot.Of(rt), new Spot(anchor, anchor, position, rt.sizeDelta, rt.transform.localScale.X));
+
+    /// <summary>Keeps <paramref name="rt"/>'s current place for tall screens; on wide ones it spans the given anchors and offsets.</summary>
+    public void AddWide(RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
+        Add(rt, Spot.Of(rt), new Spot(anchorMin, anchorMax, (offsetMin + offsetMax) / 2f, offsetMax - offsetMin, rt.transform.localScale.X));
 
     public void Add(Component widget, Spot tall, Spot wide)
     {
@@ -52,7 +68,7 @@ public sealed class OrientationLayout : ScriptBehaviour
     void Apply()
     {
         var r = (_rect ??= GetComponent<RectTransform>()!).rect;
-        int now = r.width > r.height ? 1 : 0;
+        int now = r.width > r.height && r.width >= wideWidth ? 1 : 0;
         if (now == _applied) return;
         _applied = now;
         foreach (var (target, tall, wideSpot) in _spots)

@@ -16,7 +16,14 @@ internal static class DemoScenes
         ("settings", "the SDK settings window walked through its pages and the debug window", SettingsDemoScene.Build, true),
         .. RenderDemoScene.Scenes,
         .. CharacterScenes(),
+        .. ChestScenes(),
     ];
+
+    /// <summary>The reward screens' scenes (src/Game/content/Screens), with the SDK hub.</summary>
+    static IEnumerable<(string, string, Action<Scene>, bool)> ChestScenes()
+    {
+        foreach (var (name, description, build) in Kestrin.ChestShowcase.Scenes) yield return (name, description, build, true);
+    }
 
     /// <summary>The character kit's showcase scenes (src/Game/content/Characters), without the SDK hub.</summary>
     static IEnumerable<(string, string, Action<Scene>, bool)> CharacterScenes()

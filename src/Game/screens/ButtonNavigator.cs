@@ -101,11 +101,12 @@ public sealed class ButtonNavigator : ScriptBehaviour
         if (!screen.ScreenPointToLocal(s_corners[0], out var min) || !screen.ScreenPointToLocal(s_corners[2], out var max)) return;
         highlight.anchoredPosition = (min + max) * 0.5f;
         highlight.sizeDelta = max - min + new Vector2(36f, 36f);
-        // Drawn just under the button, so the button itself stays unchanged.
+        // Drawn just under the button (or under the group holding it), so the button itself stays unchanged.
         var frame = highlight.transform;
-        var button = target.transform;
-        if (button.parent != frame.parent) return;
-        int below = button.GetSiblingIndex();
-        if (frame.GetSiblingIndex() != below - 1) frame.SetSiblingIndex(frame.GetSiblingIndex() < below ? below - 1 : below);
+        var below = target.transform;
+        while (below.parent is not null && below.parent != frame.parent) below = below.parent;
+        if (below.parent != frame.parent) return;
+        int index = below.GetSiblingIndex();
+        if (frame.GetSiblingIndex() != index - 1) frame.SetSiblingIndex(frame.GetSiblingIndex() < index ? index - 1 : index);
     }
 }

@@ -192,8 +192,8 @@ public class Chest : AMenu
     /// <summary>Destroys the current level map; the next home state builds a new one.</summary>
     public void ClearScreen()
     {
+        // The map goes at the end of the frame: what still runs this frame finds it, later frames see an empty slot.
         var map = GAME!.map;
         if (map) Destroy(map!.gameObject);
-        GAME.map = null;
     }
 }

@@ -10,7 +10,7 @@ namespace Kestrin;
 public sealed class ChestRoomView : KSBehaviour
 {
     /// <summary>Half the width of the row (set units) that must fit across the view, and its centre.</summary>
-    public const float RowHalfWidth = 3.85f;
+    public const float RowHalfWidth = 4.15f;
     public static readonly Vector3 RowCentre = new(0f, 1.25f, 0f);
     public const float MinFieldOfView = 44f;
 
@@ -41,11 +41,11 @@ public sealed class ChestRoomView : KSBehaviour
         float fov = MathF.Max(MinFieldOfView, 2f * MathF.Atan(tanHalfWidth / roomCamera.aspect) * Mathf.Rad2Deg);
         roomCamera.fieldOfView = fov;
         // The row's centre at this fraction of the screen's height from the bottom.
-        float rowHeight = landscape ? 0.5f : 0.42f;
+        float rowHeight = landscape ? 0.6f : 0.42f;
         float below = MathF.Atan((1f - 2f * rowHeight) * MathF.Tan(fov * 0.5f * Mathf.Deg2Rad));
         float pitch = (MathF.Atan2(dy, dz) - below) * Mathf.Rad2Deg;
         roomCamera.transform.localRotation = Vec.Euler(pitch, 0f, 0f);
-        showcase.localPosition = landscape ? new Vector3(0f, 0.6f, 4.4f) : new Vector3(0f, 0.38f, 2.8f);
+        showcase.localPosition = landscape ? new Vector3(0f, 0.82f, 4.6f) : new Vector3(0f, 0.38f, 2.8f);
     }
 
     void PlaceButtons()

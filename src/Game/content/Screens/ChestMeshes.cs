@@ -28,6 +28,9 @@ public static class ChestMeshes
         // Plank seams across the front.
         for (int i = 1; i < 3; i++)
             b.AddBox(new Vector3(0, BodyHeight * i / 3f, -Depth / 2f - 0.005f), new Vector3(Width - 0.1f, 0.035f, 0.02f));
+        // The dark inside, seen from above once the lid is open.
+        b.color = Color.FromBytes(52, 26, 14);
+        b.AddBox(new Vector3(0, BodyHeight + 0.004f, 0), new Vector3(Width - 0.2f, 0.004f, Depth - 0.2f));
         b.color = Gold;
         const float band = 0.16f;
         foreach (var x in new[] { -1f, 1f })
@@ -45,12 +48,12 @@ public static class ChestMeshes
     {
         var b = new MeshBuilder();
         b.color = Wood;
-        HalfCylinder(b, Width, LidRadius, 0f);
+        HalfCylinder(b, Width, LidRadius, 0f, WoodDark);
         b.color = Gold;
         foreach (var x in new[] { -1f, 1f })
         {
             b.transform = Matrix4x4.CreateTranslation(x * (Width / 2f - 0.1f), 0, 0);
-            HalfCylinder(b, 0.16f, LidRadius + 0.03f, 0f);
+            HalfCylinder(b, 0.16f, LidRadius + 0.03f, 0f, Gold);
         }
         b.transform = Matrix4x4.Identity;
         b.AddBox(new Vector3(0, 0.12f, -Depth - 0.03f), new Vector3(0.26f, 0.26f, 0.06f));
@@ -58,7 +61,7 @@ public static class ChestMeshes
     }
 
     /// <summary>A half cylinder of <paramref name="length"/> along X whose flat side lies on y = <paramref name="y"/>, from z = 0 (back) to z = −2r (front).</summary>
-    static void HalfCylinder(MeshBuilder b, float length, float radius, float y)
+    static void HalfCylinder(MeshBuilder b, float length, float radius, float y, Color underside)
     {
         const int segments = 14;
         float hx = length / 2f;
@@ -89,12 +92,13 @@ public static class ChestMeshes
             }
         }
         // The flat underside.
+        b.color = underside;
         var down = new Vector3(0, -1, 0);
         int u0 = b.AddVertex(new Vector3(-hx, y, 0), down, Vector2.Zero);
         int u1 = b.AddVertex(new Vector3(hx, y, 0), down, Vector2.UnitX);
         int u2 = b.AddVertex(new Vector3(hx, y, -2f * radius), down, Vector2.One);
         int u3 = b.AddVertex(new Vector3(-hx, y, -2f * radius), down, Vector2.UnitY);
-        b.AddTriangle(u0, u1, u2);
-        b.AddTriangle(u0, u2, u3);
+        b.AddTriangle(u0, u2, u1);
+        b.AddTriangle(u0, u3, u2);
     }
 }

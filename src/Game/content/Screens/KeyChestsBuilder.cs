@@ -18,7 +18,7 @@ public static class KeyChestsBuilder
     public static MenuChest Build(Transform canvas)
     {
         var root = ScreenKit.FullScreen(canvas, "MenuKeyChests");
-        UiFactory.Picture(root.transform, "Shade", null, new Color(0.05f, 0.06f, 0.13f, 0.9f)).rectTransform.Stretch();
+        UiFactory.Picture(root.transform, "Shade", null, new Color(0.05f, 0.06f, 0.13f, 0.96f)).rectTransform.Stretch();
         var menu = root.gameObject.AddComponent<MenuChest>();
         var layout = root.gameObject.AddComponent<OrientationLayout>();
 
@@ -43,7 +43,7 @@ public static class KeyChestsBuilder
         }
 
         var grid = UiFactory.Node(root.transform, "Chests", new Vector2(Pitch * Columns, Pitch * Rows));
-        layout.Add(grid, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(0.5f, 0.5f), new Vector2(0, -70));
+        layout.Add(grid, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(0.5f, 0.5f), new Vector2(0, 110));
         var closed = ScreenKit.Icon("chest_closed");
         var coin = menu.coin;
         var buttons = new List<Button>();
@@ -58,10 +58,12 @@ public static class KeyChestsBuilder
         }
 
         menu.bt3Keys = ScreenKit.BigButton(root.transform, "MoreKeys", "3 more keys", ScreenKit.Orange, ScreenKit.Icon("advert"), new Vector2(760, 190));
-        layout.Add(menu.bt3Keys, new Vector2(0.5f, 0f), new Vector2(0, 610), new Vector2(0.84f, 0.5f), new Vector2(0, 100));
+        layout.Add(menu.bt3Keys, new Vector2(0.5f, 0f), new Vector2(0, 610), new Vector2(0.84f, 0.5f), new Vector2(0, 160));
+        var refillLabel = menu.bt3Keys.transform.Find("Text")?.GetComponent<Text>();
+        if (refillLabel is not null) refillLabel.fontSize = 64;
         menu.bt3Keys.gameObject.SetActive(false);
         menu.back = ScreenKit.Translated(UiFactory.Button(root.transform, "Back", "No thanks", new Vector2(620, 150), ScreenKit.Blue, 64));
-        layout.Add(menu.back, new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(0.84f, 0.5f), new Vector2(0, -160));
+        layout.Add(menu.back, new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(0.84f, 0.5f), new Vector2(0, -90));
         menu.back.gameObject.SetActive(false);
         buttons.Add(menu.bt3Keys);
         buttons.Add(menu.back);

@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+
+namespace Kestrin;
+
+/// <summary>
+/// Named scenes that start the game at the reward screens, for trying them out and for pictures: the chest
+/// room as the win screen opens it after a fifth level, and the home screen with the daily key-chest button.
+/// Both write "screens.txt" to the data folder once the screen is up: the window rectangle (pixels from the
+/// top-left) of each of its buttons and pictures, one "name x0 y0 x1 y1" a line.
+/// </summary>
+public static class ChestShowcase
+{
+    public const string RectsFile = "screens.txt";
+
+    public static readonly (string name, string description, Action<Scene> build)[] Scenes =
+    [
+        ("chest-room", "the game at the chest room, as after winning a fifth level", s => Build(s, ChestShowcaseStart.Room.Chests)),
+        ("key-chests", "the game's home screen with the daily key-chest button", s => Build(s, ChestShowcaseStart.Room.KeyChests)),
+    ];
+
+    static void Build(Scene scene, ChestShowcaseStart.Room room)
+    {
+        GameScene.Build(scene);
+        var start = new GameObject("ChestShowcase");
+        start.SetActive(false);
+        start.AddComponent<ChestShowcaseStart>().room = room;
+        start.SetActive(true);
+    }
+}
+
+/// <summary>Brings the game to the showcased screen once the game has entered its home state.</summary>
+public sealed class ChestShowcaseStart : KSBehaviour
+{
+    public enum Room { Chests, KeyChests }
+
+    public Room room;
+    static readonly Vector2[] s_corners = new Vector2[4];
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (room == Room.KeyChests) DailyChestButtonBuilder.Build(GAME!.menuHome.transform);
+    }
+
+    protected override void Start() => StartCoroutine(Open());
+
+    IEnumerator Open()
+    {
+        while (GAME!.state != Game.States.Home) yield return null;
+        yield return null;
+        if (room == Room.Chests)
+        {
+            // As after a win: the win screen gives way to the chest room.
+            GAME.state = Game.States.Win;
+            GAME.HideAllMenus();
+            GAME.menuChest.Display();
+        }
+        for (int i = 0; i < 10; i++) yield return null;
+        var screen = room == Room.Chests ? GAME.menuChest.transform : GAME.menuHome.transform;
+        WriteRects(screen, room == Room.KeyChests ? GAME.menuKeyChests.transform : null);
+    }
+
+    static void WriteRects(Transform screen, Transform? other)
+    {
+        var lines = new List<string>();
+        void Add(Transform root)
+        {
+            foreach (var rt in root.GetComponentsInChildren<RectTransform>(true))
+            {
+                if (!rt.GetComponent<Button>() && !rt.GetComponent<Image>()) continue;
+                rt.GetScreenCorners(s_corners);
+                float h = Screen.height;
+                lines.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.#} {2:0.#} {3:0.#} {4:0.#}",
+                    PathOf(rt.transform), s_corners[0].X, h - s_corners[2].Y, s_corners[2].X, h - s_corners[0].Y));
+            }
+        }
+        Add(screen);
+        if (other is not null) Add(other);
+        File.WriteAllLines(DataFolder.Combine(ChestShowcase.RectsFile), lines);
+    }
+
+    static string PathOf(Transform t)
+    {
+        var names = new List<string>();
+        for (var p = t; p is not null; p = p.parent) names.Insert(0, p.gameObject.name);
+        return string.Join('/', names);
+    }
+}

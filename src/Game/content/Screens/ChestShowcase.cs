@@ -7,12 +7,12 @@ namespace Kestrin;
 /// <summary>
 /// Named scenes that start the game at the reward screens, for trying them out and for pictures: the chest
 /// room as the win screen opens it after a fifth level, and the home screen with the daily key-chest button.
-/// Both write "screens.txt" to the data folder once the screen is up: the window rectangle (pixels from the
-/// top-left) of each of its buttons and pictures, one "name x0 y0 x1 y1" a line.
+/// Each screen, once it has been up for a few frames, has the window rectangles (pixels from the top-left) of
+/// its buttons and pictures written to the data folder, one "path x0 y0 x1 y1" a line, in "rects-NAME.txt".
 /// </summary>
 public static class ChestShowcase
 {
-    public const string RectsFile = "screens.txt";
+    public static string RectsFile(string screen) => "rects-" + screen + ".txt";
 
     public static readonly (string name, string description, Action<Scene> build)[] Scenes =
     [
@@ -57,28 +57,34 @@ public sealed class ChestShowcaseStart : KSBehaviour
             GAME.HideAllMenus();
             GAME.menuChest.Display();
         }
-        for (int i = 0; i < 10; i++) yield return null;
-        var screen = room == Room.Chests ? GAME.menuChest.transform : GAME.menuHome.transform;
-        WriteRects(screen, room == Room.KeyChests ? GAME.menuKeyChests.transform : null);
+        StartCoroutine(WriteRectsWhenUp(GAME.menuChest.transform));
+        StartCoroutine(WriteRectsWhenUp(GAME.menuHome.transform));
+        StartCoroutine(WriteRectsWhenUp(GAME.menuKeyChests.transform));
     }
 
-    static void WriteRects(Transform screen, Transform? other)
+    static IEnumerator WriteRectsWhenUp(Transform screen)
+    {
+        int frames = 0;
+        while (frames < 10)
+        {
+            frames = screen.gameObject.activeInHierarchy ? frames + 1 : 0;
+            yield return null;
+        }
+        WriteRects(screen);
+    }
+
+    static void WriteRects(Transform screen)
     {
         var lines = new List<string>();
-        void Add(Transform root)
+        float h = Screen.height;
+        foreach (var rt in screen.GetComponentsInChildren<RectTransform>(true))
         {
-            foreach (var rt in root.GetComponentsInChildren<RectTransform>(true))
-            {
-                if (!rt.GetComponent<Button>() && !rt.GetComponent<Image>()) continue;
-                rt.GetScreenCorners(s_corners);
-                float h = Screen.height;
-                lines.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.#} {2:0.#} {3:0.#} {4:0.#}",
-                    PathOf(rt.transform), s_corners[0].X, h - s_corners[2].Y, s_corners[2].X, h - s_corners[0].Y));
-            }
+            if (!rt.GetComponent<Button>() && !rt.GetComponent<Image>() && !rt.GetComponent<Text>()) continue;
+            rt.GetScreenCorners(s_corners);
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.#} {2:0.#} {3:0.#} {4:0.#}",
+                PathOf(rt.transform), s_corners[0].X, h - s_corners[2].Y, s_corners[2].X, h - s_corners[0].Y));
         }
-        Add(screen);
-        if (other is not null) Add(other);
-        File.WriteAllLines(DataFolder.Combine(ChestShowcase.RectsFile), lines);
+        File.WriteAllLines(DataFolder.Combine(ChestShowcase.RectsFile(screen.gameObject.name)), lines);
     }
 
     static string PathOf(Transform t)

@@ -23,6 +23,10 @@ public static class ChestShowcase
     static void Build(Scene scene, ChestShowcaseStart.Room room)
     {
         GameScene.Build(scene);
+        // The daily button joins the home screen while the scene is built, as the home screen's builder adds it.
+        if (room == ChestShowcaseStart.Room.KeyChests)
+            foreach (var root in scene.GetRootGameObjects())
+                if (root.name == "Canvas" && root.transform.Find("MenuHome") is { } home) DailyChestButtonBuilder.Build(home);
         var start = new GameObject("ChestShowcase");
         start.SetActive(false);
         start.AddComponent<ChestShowcaseStart>().room = room;
@@ -37,12 +41,6 @@ public sealed class ChestShowcaseStart : KSBehaviour
 
     public Room room;
     static readonly Vector2[] s_corners = new Vector2[4];
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (room == Room.KeyChests) DailyChestButtonBuilder.Build(GAME!.menuHome.transform);
-    }
 
     protected override void Start() => StartCoroutine(Open());
 

@@ -7,7 +7,7 @@ namespace Kestrin;
 
 /// <summary>
 /// The daily reward of the home screen: once per calendar day (the local date) a pulsing key-chest button
-/// shows; pressing it (or K, or the gamepad's north button, while the home screen shows) opens the key chests
+/// shows; pressing it (or K, or the gamepad's north button, while the home screen shows with nothing over it) opens the key chests
 /// and uses up the day's visit. A stored date that cannot be read counts as not claimed today, and so does a
 /// date in the future (a clock turned back), so the player is never locked out for days.
 /// </summary>
@@ -41,7 +41,7 @@ public sealed class DailyChestButton : KSBehaviour
         float pulse = 1f + 0.06f * MathF.Sin(Time.unscaledTime * 4f);
         button.transform.localScale = new Vector3(pulse, pulse, 1f);
         if ((Input.GetKeyDown(EngineKey.K) || Input.GetGamepadButtonDown(GamepadButton.North)) && !AdOverlay.isBlockingInput
-            && !GAME!.menuKeyChests.gameObject.activeSelf)
+            && !GAME!.menuKeyChests.gameObject.activeSelf && !GAME.menuSkins.gameObject.activeSelf)
             Open();
     }
 

@@ -197,9 +197,10 @@ public sealed class ChestScreensRenderTests
             var cell = run.Rect(Keys, $"Canvas/MenuKeyChests/Chests/Chest{i}");
             Assert.True(cell.y1 < run.height * 0.9 && cell.y0 > 0, $"chest {i} is not fully on screen above the bottom tenth: {cell}");
             Assert.True(Share(fresh, cell, Wood) > 0.15, $"chest {i}: {Share(fresh, cell, Wood):P0} wood at the start");
-            if (Share(three, cell, Wood) < 0.05) openedAfterThree++;
+            int area = (cell.x1 - cell.x0) * (cell.y1 - cell.y0);
+            if (CountDifferences(fresh, three, cell) > area / 5) openedAfterThree++;
             if (Share(all, cell, Wood) < 0.05 && Share(all, cell, Gold) > 0.2) coinCells++;
-            Assert.True(CountDifferences(fresh, all, cell) > (cell.x1 - cell.x0) * (cell.y1 - cell.y0) / 5, $"chest {i} looks the same opened");
+            Assert.True(CountDifferences(fresh, all, cell) > area / 5, $"chest {i} looks the same opened");
         }
         Assert.Equal(3, openedAfterThree);
         // A fresh player has locked skins: one chest holds a skin, the eight others coins.

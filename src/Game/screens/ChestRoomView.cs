@@ -15,7 +15,6 @@ public sealed class ChestRoomView : KSBehaviour
     public const float MinFieldOfView = 44f;
 
     public Camera roomCamera = null!;
-    public Transform set = null!;
     public Transform showcase = null!;
     public RectTransform screen = null!;
     /// <summary>The point under each chest that its button hangs from, in chest order.</summary>

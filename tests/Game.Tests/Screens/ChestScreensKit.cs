@@ -1,10 +1,7 @@
-extern alias game;
-
 using System.Numerics;
 using Kestrin.Engine;
 using Kestrin.Platform;
 using Kestrin.Toolhouse;
-using GameStates = game::Kestrin.Game.States;
 
 namespace Kestrin.Game.Tests.Screens;
 
@@ -104,6 +101,4 @@ public static class ChestScreensKit
         Input.Injected.gamepadButtons[(int)button] = false;
         GameFixture.Step();
     }
-
-    public static bool IsHome(GameFixture f) => f.game.state == GameStates.Home;
 }

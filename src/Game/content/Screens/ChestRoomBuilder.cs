@@ -36,7 +36,6 @@ public static class ChestRoomBuilder
 
         var view = root.gameObject.AddComponent<ChestRoomView>();
         view.roomCamera = set.camera;
-        view.set = set.root.transform;
         view.showcase = set.showcase;
         view.screen = root;
         view.chestFeet = set.feet;

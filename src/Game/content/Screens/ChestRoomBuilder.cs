@@ -63,7 +63,7 @@ public static class ChestRoomBuilder
             buttons.Add(button);
         }
 
-        menu.bNext = ScreenKit.Translated(UiFactory.Button(root.transform, "Next", "No thanks", new Vector2(620, 150), ScreenKit.Blue, 64));
+        menu.bNext = ScreenKit.Translated(UiFactory.Button(root.transform, "Next", "No thanks", new Vector2(700, 150), ScreenKit.Blue, 60));
         layout.Add(menu.bNext, new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(0.87f, 0.5f), new Vector2(0, -60));
         menu.bNext.gameObject.SetActive(false);
         buttons.Add(menu.bNext);

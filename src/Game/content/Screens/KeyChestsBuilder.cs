@@ -57,12 +57,12 @@ public static class KeyChestsBuilder
             buttons.Add(chest.bt);
         }
 
-        menu.bt3Keys = ScreenKit.BigButton(root.transform, "MoreKeys", "3 more keys", ScreenKit.Orange, ScreenKit.Icon("advert"), new Vector2(760, 190));
+        menu.bt3Keys = ScreenKit.BigButton(root.transform, "MoreKeys", "3 more keys", ScreenKit.Orange, ScreenKit.Icon("advert"), new Vector2(860, 190));
         layout.Add(menu.bt3Keys, new Vector2(0.5f, 0f), new Vector2(0, 610), new Vector2(0.84f, 0.5f), new Vector2(0, 160));
         var refillLabel = menu.bt3Keys.transform.Find("Text")?.GetComponent<Text>();
-        if (refillLabel is not null) refillLabel.fontSize = 64;
+        if (refillLabel is not null) refillLabel.fontSize = 58;
         menu.bt3Keys.gameObject.SetActive(false);
-        menu.back = ScreenKit.Translated(UiFactory.Button(root.transform, "Back", "No thanks", new Vector2(620, 150), ScreenKit.Blue, 64));
+        menu.back = ScreenKit.Translated(UiFactory.Button(root.transform, "Back", "No thanks", new Vector2(700, 150), ScreenKit.Blue, 60));
         layout.Add(menu.back, new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(0.84f, 0.5f), new Vector2(0, -90));
         menu.back.gameObject.SetActive(false);
         buttons.Add(menu.bt3Keys);

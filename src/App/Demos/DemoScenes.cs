@@ -17,7 +17,14 @@ internal static class DemoScenes
         .. RenderDemoScene.Scenes,
         .. CharacterScenes(),
         .. ScreenScenes(),
+        .. ChestScenes(),
     ];
+
+    /// <summary>The reward screens' scenes (src/Game/content/Screens), with the SDK hub.</summary>
+    static IEnumerable<(string, string, Action<Scene>, bool)> ChestScenes()
+    {
+        foreach (var (name, description, build) in Kestrin.ChestShowcase.Scenes) yield return (name, description, build, true);
+    }
 
     /// <summary>The character kit's showcase scenes (src/Game/content/Characters), without the SDK hub.</summary>
     static IEnumerable<(string, string, Action<Scene>, bool)> CharacterScenes()

@@ -66,6 +66,11 @@ public static class GameScene
         game.menuKeyChests = KeyChestsBuilder.Build(canvas.transform);
         UiFactory.EventSystem();
 
+        // Keyboard and gamepad presses for every screen's buttons.
+        var navigation = UiFactory.Node(canvas.transform, "Navigation");
+        navigation.Stretch();
+        navigation.gameObject.AddComponent<ButtonNavigation>();
+
         // Presses that start on a button are for the button, not a hold of time.
         PanController.acceptPress = static p => !PressesWidget(p);
     }

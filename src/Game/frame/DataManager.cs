@@ -83,4 +83,12 @@ public class DataManager : KSBehaviour
     public void AddCharacterUnlock(float delta) => ADataManager.SetFloat(CHARACTERUNLOCK, GetCharacterUnlock() + delta);
 
     public void ResetCharacterUnlock() => ADataManager.SetFloat(CHARACTERUNLOCK, 0f);
+
+    /// <summary>Key of the local date ("yyyy-MM-dd") on which the daily key chests were last opened.</summary>
+    public const string DAILYCHEST = "DAILYCHEST";
+
+    /// <summary>The stored date of the last daily key-chest visit as written, "" when there was none.</summary>
+    public string GetDailyChestDate() => ADataManager.GetString(DAILYCHEST, "");
+
+    public void SetDailyChestDate(string date) => ADataManager.SetString(DAILYCHEST, date);
 }

@@ -50,10 +50,7 @@ public static class HomeScreenBuilder
         layout.AddWide(home.bonuses.bNo.rectTransform, WideRow, new Vector2(WideSide, WideRowOffset));
         layout.AddWide(home.bSkins.rectTransform, WideRow, new Vector2(-WideSide, WideRowOffset + 40));
 
-        // Keyboard and gamepad presses for every screen's buttons.
-        var navigation = UiFactory.Node(canvas, "Navigation");
-        navigation.Stretch();
-        navigation.gameObject.AddComponent<ButtonNavigation>();
+        DailyChestButtonBuilder.Build(root.transform);
         return home;
     }
 

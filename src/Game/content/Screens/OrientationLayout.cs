@@ -54,6 +54,14 @@ public sealed class OrientationLayout : ScriptBehaviour
     public void AddWide(RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
         Add(rt, Spot.Of(rt), new Spot(anchorMin, anchorMax, (offsetMin + offsetMax) / 2f, offsetMax - offsetMin, rt.transform.localScale.X));
 
+    /// <summary>Keeps the widget's size; it is centred at <paramref name="tallPosition"/> from <paramref name="tallAnchor"/> on tall screens and likewise on wide ones.</summary>
+    public void Add(Component widget, Vector2 tallAnchor, Vector2 tallPosition, Vector2 wideAnchor, Vector2 widePosition)
+    {
+        var rt = widget.GetComponent<RectTransform>()!;
+        float scale = rt.transform.localScale.X;
+        Add(rt, new Spot(tallAnchor, tallAnchor, tallPosition, rt.sizeDelta, scale), new Spot(wideAnchor, wideAnchor, widePosition, rt.sizeDelta, scale));
+    }
+
     public void Add(Component widget, Spot tall, Spot wide)
     {
         var rt = widget.GetComponent<RectTransform>()!;

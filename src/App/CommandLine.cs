@@ -18,6 +18,7 @@ internal sealed class CommandLine
     public float frameSeconds;
     public string? inputScript;
     public int level;
+    public int? seed;
     public readonly List<Kestrin.BonusManager.Bonus> bonuses = new();
     public readonly List<(int frame, string path)> screenshots = new();
 
@@ -36,6 +37,7 @@ internal sealed class CommandLine
           --level N            store level N (as if levels 1 to N-1 were won) and start there
           --bonus LIST         grant bonuses for every run, e.g. Crowd,RamboMode (Roller, Protection, Crowd,
                                StopTime, Invincible, ChargeAuto, RamboMode)
+          --seed N             seed the game's random draws (bonus offers, chests, …) for repeatable runs
           --debug              test build: logging categories and the debug tools stay on
           --help               show this text
         """;
@@ -71,6 +73,11 @@ internal sealed class CommandLine
                 case "--bonus":
                     if (!TryParseBonuses(Next(), c.bonuses))
                         c.error ??= "--bonus needs bonus names separated by commas: Roller, Protection, Crowd, StopTime, Invincible, ChargeAuto, RamboMode.";
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        c.error ??= "--seed needs a whole number.";
+                    else c.seed = seed;
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out c.frames) || c.frames <= 0)

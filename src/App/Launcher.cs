@@ -72,6 +72,7 @@ internal static class Launcher
             var shots = new ScreenshotSchedule(cl.screenshots);
             if (cl.screenshots.Count > 0) EngineRuntime.frameEnded += shots.OnFrameEnded;
             if (cl.level > 0) StoredLevel.Store(cl.level);
+            if (cl.seed is { } seed) Rng.InitState(seed);
             if (cl.bonuses.Count > 0) EngineRuntime.frameEnded += new GrantedBonuses(cl.bonuses).OnFrameEnded;
             // The SDK hub exists before the first scene and lives across scene loads.
             if (scene.withSdk)

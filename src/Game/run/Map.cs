@@ -27,6 +27,7 @@ public class Map : KSBehaviour
     public Animator? door;
     public List<BonusManager.Bonus> excludedBonus = new();
     public int nbCoins;
+    int _coinsAtStart;
     public Text? textGold;
 
     protected override void Start()
@@ -37,6 +38,7 @@ public class Map : KSBehaviour
         skybox?.SetColor("_TintColor", colorSky);
         if (!SameColour(colorSky, MidGrey)) RenderSettings.fogColor = colorSky;
         nbCoins = DATAMANAGER!.GetCoins();
+        _coinsAtStart = nbCoins;
         menu.transform.Find("Gold")?.gameObject.SetActive(false);
         menu.ActiveSliderTime();
         if (door) door!.gameObject.SetActive(false);
@@ -90,6 +92,9 @@ public class Map : KSBehaviour
         nbCoins++;
         if (textGold) textGold!.text = nbCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Coins picked up on this map since it was built.</summary>
+    public int CoinsPickedUp() => nbCoins - _coinsAtStart;
 
     public void DoorOpen() => door?.SetTrigger("Open");
 }

@@ -50,6 +50,7 @@ public class MenuSkins : AMenu
         foreach (var skin in skins)
         {
             var button = Instantiate(pfButton, _tGrid.transform);
+            button.gameObject.name = "Skin " + skin.label;
             button.gameObject.SetActive(true);
             button.SetCharacter(skin);
         }

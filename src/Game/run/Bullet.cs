@@ -7,6 +7,9 @@ public class Bullet : KSBehaviour
 {
     public const string Tag = "Bullet";
 
+    /// <summary>True from the shot until the rifle puts the bullet away again.</summary>
+    public bool flying;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;

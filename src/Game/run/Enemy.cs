@@ -48,22 +48,9 @@ public class Enemy : KSBehaviour
     /// <summary>Switches between the animated body and the ragdoll; the ragdoll's head and hips are pushed along <paramref name="distance"/>.</summary>
     public void DoRagdoll(bool isRagdoll, Vector3 distance)
     {
-        foreach (var c in _ragdollCollider)
-        {
-            if (!c || c.gameObject.name == SwordName) continue;
-            c.enabled = isRagdoll;
-            if (_rb) _rb!.useGravity = !isRagdoll;
-            var body = c.GetComponent<Rigidbody>();
-            if (!body) continue;
-            body!.useGravity = isRagdoll;
-            body.isKinematic = !isRagdoll;
-            var n = c.gameObject.name;
-            if (n == Ragdoll.Head || n == Ragdoll.Hips) body.AddForce(new Vector3(distance.X * 1000f, 1000f, distance.Z * 1000f));
-        }
-        if (col) col!.enabled = !isRagdoll;
+        Ragdoll.Switch(_ragdollCollider, SwordName, _rb, col, _anim, isRagdoll, distance);
         if (isRagdoll && _rb) _rb!.isKinematic = true;
         if (isRagdoll) LetRunnerThrough();
-        if (_anim) _anim!.enabled = !isRagdoll;
     }
 
     /// <summary>
@@ -111,15 +98,6 @@ public class Enemy : KSBehaviour
                 body.isKinematic = false;
             }
         }
-        if (collision is not null)
-        {
-            var d = transform.position - collision.transform.position;
-            DoRagdoll(true, d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero);
-        }
-        else
-        {
-            _rb!.velocity = Vector3.Zero;
-            DoRagdoll(true, new Vector3(2, 0, 0));
-        }
+        DoRagdoll(true, Ragdoll.PushDirection(transform, collision, _rb));
     }
 }

@@ -154,7 +154,7 @@ public class EnemyDemon : KSBehaviour
     /// <summary>Switches between the animated body and the ragdoll; a fallen rival hides its sign and lets the runner through.</summary>
     public void DoRagdoll(bool isRagdoll, Vector3 distance)
     {
-        Ragdoll.Switch(_ragdollCollider, RootName, rb, null, null, isRagdoll, distance);
+        Ragdoll.Switch(_ragdollCollider, RootName, rb, _characterCollider, enemyAnim, isRagdoll, distance);
         if (KillHim) KillHim!.gameObject.SetActive(!isRagdoll);
         if (isRagdoll)
         {
@@ -166,8 +166,6 @@ public class EnemyDemon : KSBehaviour
                     if (c) Physics.IgnoreCollision(own!, c);
             }
         }
-        if (_characterCollider) _characterCollider!.enabled = !isRagdoll;
-        if (enemyAnim) enemyAnim!.enabled = !isRagdoll;
     }
 
     /// <summary>The rival falls: a heavy haptic, a camera shake, and the ragdoll pushed away from what it hit (along +x for a trigger).</summary>
@@ -175,17 +173,7 @@ public class EnemyDemon : KSBehaviour
     {
         if (GAME!.AbVibration()) KSMANAGER?.vibrationManager?.HeavyImpact(0.03f, "");
         CAM!.Shake();
-        Vector3 d;
-        if (collision is not null)
-        {
-            var v = transform.position - collision.transform.position;
-            d = v.Length() > 1e-5f ? Vector3.Normalize(v) : Vector3.Zero;
-        }
-        else
-        {
-            rb!.velocity = Vector3.Zero;
-            d = new Vector3(2, 0, 0);
-        }
+        var d = Ragdoll.PushDirection(transform, collision, rb);
         isPaused = false;
         touchSomething = true;
         DoRagdoll(true, d);
@@ -203,15 +191,5 @@ public class EnemyDemon : KSBehaviour
     }
 
     /// <summary>Drags the limbs in water (the head and the rival's own root collider stay free).</summary>
-    public void RagdollInWater(bool inWater)
-    {
-        foreach (var c in _ragdollCollider)
-        {
-            if (!c) continue;
-            var n = c.gameObject.name;
-            if (n == "Player" || n == RootName || n == Ragdoll.Head) continue;
-            var body = c.GetComponent<Rigidbody>();
-            if (body) body!.drag = inWater ? 10f : 0f;
-        }
-    }
+    public void RagdollInWater(bool inWater) => Ragdoll.DragInWater(_ragdollCollider, RootName, inWater);
 }

@@ -258,15 +258,7 @@ public class Player : Movable
         Ragdoll.Switch(_ragdollCollider, "Player", rb, _characterCollider, heroAnim, isRagdoll, distance);
 
     /// <summary>Drags the limbs in water.</summary>
-    public void RagdollInWater(bool inWater)
-    {
-        foreach (var c in _ragdollCollider)
-        {
-            if (!c || c.gameObject.name == "Player" || c.gameObject.name == "mixamorig:Head") continue;
-            var body = c.GetComponent<Rigidbody>();
-            if (body) body!.drag = inWater ? 10f : 0f;
-        }
-    }
+    public void RagdollInWater(bool inWater) => Ragdoll.DragInWater(_ragdollCollider, "Player", inWater);
 
     /// <summary>Death: the runner stops and collapses, pushed away from what killed it.</summary>
     public void AnimationLose(Collision? collision)
@@ -274,17 +266,7 @@ public class Player : Movable
         if (GAME!.AbVibration()) KSMANAGER?.vibrationManager?.HeavyImpact(0.03f);
         GAME.menuGame.sliderTime.SetActive(false);
         CAM!.Shake();
-        Vector3 direction;
-        if (collision is not null)
-        {
-            var d = transform.position - collision.transform!.position;
-            direction = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
-        }
-        else
-        {
-            rb!.velocity = Vector3.Zero;
-            direction = new Vector3(2, 0, 0);
-        }
+        var direction = Ragdoll.PushDirection(transform, collision, rb);
         isPaused = false;
         touchSomething = true;
         DoRagdoll(true, direction);

@@ -162,7 +162,7 @@ public sealed class BonusRunTests
         var map = run.fixture.map.transform;
         var bullets = new List<Transform>();
         for (int i = 0; i < map.childCount; i++)
-            if (map.GetChild(i).GetComponent<Bullet>() is not null) bullets.Add(map.GetChild(i));
+            if (map.GetChild(i).GetComponent<Bullet>() is { flying: true }) bullets.Add(map.GetChild(i));
         Assert.True(bullets.Count >= 2, $"{bullets.Count} bullets");
         Assert.All(bullets, b => Assert.True(b.position.Z > p.transform.position.Z + 1f, $"bullet at {b.position}"));
         Assert.True(bullets.Count(b => b.GetComponent<Rigidbody>()!.velocity.Z > 15f) >= 1, "no bullet in flight");

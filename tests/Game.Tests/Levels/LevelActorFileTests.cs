@@ -68,49 +68,24 @@ public sealed class LevelActorFileTests
     [MemberData(nameof(Faults))]
     public void A_bad_character_entry_is_refused_with_one_message_naming_the_file_and_the_field(string path, string value, string field)
     {
-        var doc = JsonNode.Parse(Doc)!;
-        var parts = path.Split('.');
-        JsonNode node = doc["pieces"]![int.Parse(parts[0][7..^1], System.Globalization.CultureInfo.InvariantCulture)]!;
-        for (int i = 1; i < parts.Length - 1; i++) node = node[parts[i]]!;
-        node[parts[^1]] = JsonNode.Parse(value);
-
-        Assert.Null(LevelFile.Parse("levels/crowd.json", doc.ToJsonString(), out var error));
-        Assert.NotNull(error);
-        Assert.StartsWith("Level file 'levels/crowd.json' refused: ", error);
-        Assert.Contains(field, error);
-        Assert.DoesNotContain('\n', error);
+        LevelFileKit.AssertRefused("levels/crowd.json", LevelFileKit.With(Doc, path, value), field);
     }
 
     [Fact]
     public void A_map_with_a_bad_character_is_left_out_and_the_other_maps_load()
     {
-        var content = Path.Combine(Path.GetTempPath(), "kestrin-actors-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(content, "levels"));
-        try
-        {
-            EngineRuntime.Reset();
-            foreach (var id in new[] { "tutorial", "samurai" })
-                File.Copy(Path.Combine(GameFixture.ContentFolder, "levels", id + ".json"), Path.Combine(content, "levels", id + ".json"));
-            var bad = JsonNode.Parse(File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", "rival.json")))!;
-            foreach (var p in bad["pieces"]!.AsArray())
-                if (p!["actor"] is JsonObject a && (string?)a["kind"] == "rival") a["kind"] = "demon";
-            File.WriteAllText(Path.Combine(content, "levels", "rival.json"), bad.ToJsonString());
-            File.WriteAllText(Path.Combine(content, "levels", "levels.json"), "{ \"ordinary\": [\"tutorial\", \"rival\", \"samurai\"], \"seasonal\": [] }");
-            Resources.Reset();
-            Resources.contentRoot = content;
+        var bad = JsonNode.Parse(LevelFileKit.Shipped("rival"))!;
+        foreach (var p in bad["pieces"]!.AsArray())
+            if (p!["actor"] is JsonObject a && (string?)a["kind"] == "rival") a["kind"] = "demon";
+        using var levels = new TempLevels();
+        levels.CopyShipped("tutorial").CopyShipped("samurai").Write("rival", bad.ToJsonString())
+            .Use("tutorial", "rival", "samurai");
 
-            using var log = new CapturingLogSink();
-            var (ordinary, _) = LevelCatalogue.Load();
-            Assert.Equal(2, ordinary.Length);
-            Assert.NotNull(ordinary[1].GetComponentInChildren<Enemy>(true));
-            var line = Assert.Single(log.Entries, e => e.level == LogLevel.Error);
-            Assert.Matches(@"^Level file 'levels/rival\.json' refused: pieces\[\d+\]\.actor\.kind: ""demon"" is not enemy, bystander or rival\.", line.message);
-        }
-        finally
-        {
-            Resources.Reset();
-            Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-            Directory.Delete(content, true);
-        }
+        using var log = new CapturingLogSink();
+        var (ordinary, _) = LevelCatalogue.Load();
+        Assert.Equal(2, ordinary.Length);
+        Assert.NotNull(ordinary[1].GetComponentInChildren<Enemy>(true));
+        var line = Assert.Single(log.Entries, e => e.level == LogLevel.Error);
+        Assert.Matches(@"^Level file 'levels/rival\.json' refused: pieces\[\d+\]\.actor\.kind: ""demon"" is not enemy, bystander or rival\.", line.message);
     }
 }

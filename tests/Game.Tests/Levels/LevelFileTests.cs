@@ -58,13 +58,7 @@ public sealed class LevelFileTests
     [MemberData(nameof(Faults))]
     public void A_faulty_file_is_refused_with_one_message_naming_the_file_and_the_field(string path, string value, string field)
     {
-        var doc = JsonNode.Parse(Minimal)!;
-        Set(doc, path, JsonNode.Parse(value));
-        var d = LevelFile.Parse("levels/door.json", doc.ToJsonString(), out var error);
-        Assert.Null(d);
-        Assert.NotNull(error);
-        Assert.StartsWith("Level file 'levels/door.json' refused: ", error);
-        Assert.Contains(field, error);
+        LevelFileKit.AssertRefused("levels/door.json", LevelFileKit.With(Minimal, path, value), field);
     }
 
     [Theory]
@@ -115,28 +109,5 @@ public sealed class LevelFileTests
             .Select(Path.GetFileNameWithoutExtension).Where(n => n != "levels");
         Assert.All(files, f => Assert.Contains(f!, listed));
         Assert.Equal(listed.Count, manifest.ordinary.Count + manifest.seasonal.Count);   // no map listed twice
-    }
-
-    internal static void Set(JsonNode root, string path, JsonNode? value)
-    {
-        var parts = path.Replace("]", "", StringComparison.Ordinal).Split('.');
-        JsonNode node = root;
-        for (int i = 0; i < parts.Length; i++)
-        {
-            var seg = parts[i].Split('[');
-            bool last = i == parts.Length - 1;
-            if (seg.Length == 1)
-            {
-                if (last) { node[seg[0]] = value; return; }
-                node = node[seg[0]]!;
-            }
-            else
-            {
-                var arr = node[seg[0]]!;
-                int idx = int.Parse(seg[1], System.Globalization.CultureInfo.InvariantCulture);
-                if (last) { arr[idx] = value; return; }
-                node = arr[idx]!;
-            }
-        }
     }
 }

@@ -84,46 +84,22 @@ public sealed class LevelHazardFileTests
     [MemberData(nameof(Faults))]
     public void A_faulty_hazard_entry_is_refused_with_one_message_naming_the_file_and_the_field(string path, string value, string field)
     {
-        var doc = JsonNode.Parse(WithHazards)!;
-        Set(doc, path, JsonNode.Parse(value));
-        var d = LevelFile.Parse("levels/yard.json", doc.ToJsonString(), out var error);
-        Assert.Null(d);
-        Assert.NotNull(error);
-        Assert.StartsWith("Level file 'levels/yard.json' refused: ", error);
-        Assert.Contains(field, error);
-        Assert.DoesNotContain('\n', error);
+        LevelFileKit.AssertRefused("levels/yard.json", LevelFileKit.With(WithHazards, path, value), field);
     }
 
     [Fact]
     public void A_map_with_a_bad_hazard_is_left_out_and_the_other_maps_load()
     {
-        var content = Path.Combine(Path.GetTempPath(), "kestrin-hazards-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(content, "levels"));
-        try
-        {
-            EngineRuntime.Reset();
-            var bad = JsonNode.Parse(WithHazards)!;
-            Set(bad, "markers[0].kind", JsonNode.Parse("\"Smoke\""));
-            File.WriteAllText(Path.Combine(content, "levels", "bad.json"), bad.ToJsonString());
-            File.WriteAllText(Path.Combine(content, "levels", "yard.json"), WithHazards);
-            File.Copy(Path.Combine(GameFixture.ContentFolder, "levels", "tutorial.json"), Path.Combine(content, "levels", "tutorial.json"));
-            File.WriteAllText(Path.Combine(content, "levels", "levels.json"), "{ \"ordinary\": [\"tutorial\", \"bad\", \"yard\"], \"seasonal\": [] }");
-            Resources.Reset();
-            Resources.contentRoot = content;
-            using var log = new CapturingLogSink();
+        using var levels = new TempLevels();
+        levels.Write("bad", LevelFileKit.With(WithHazards, "markers[0].kind", "\"Smoke\""))
+            .Write("yard", WithHazards)
+            .CopyShipped("tutorial")
+            .Use("tutorial", "bad", "yard");
+        using var log = new CapturingLogSink();
 
-            var (ordinary, _) = LevelCatalogue.Load();
+        var (ordinary, _) = LevelCatalogue.Load();
 
-            Assert.Equal(2, ordinary.Length);
-            Assert.Equal(1, log.Count("Level file 'levels/bad.json' refused: markers[0].kind:"));
-        }
-        finally
-        {
-            Resources.Reset();
-            Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-            Directory.Delete(content, true);
-        }
+        Assert.Equal(2, ordinary.Length);
+        Assert.Equal(1, log.Count("Level file 'levels/bad.json' refused: markers[0].kind:"));
     }
-
-    static void Set(JsonNode root, string path, JsonNode? value) => LevelFileTests.Set(root, path, value);
 }

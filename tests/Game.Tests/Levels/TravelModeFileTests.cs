@@ -4,27 +4,8 @@ using Kestrin.Engine;
 namespace Kestrin.Game.Tests.Levels;
 
 /// <summary>The runner's travel mode in a level file: read into the runner, and refused with one line when it is not a mode.</summary>
-public sealed class TravelModeFileTests : IDisposable
+public sealed class TravelModeFileTests
 {
-    readonly string _content = Path.Combine(Path.GetTempPath(), "kestrin-modes-" + Guid.NewGuid().ToString("N"));
-
-    public TravelModeFileTests() => EngineRuntime.Reset();
-
-    public void Dispose()
-    {
-        Resources.Reset();
-        Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(_content)) Directory.Delete(_content, true);
-    }
-
-    static string Shipped(string id) => File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", id + ".json"));
-
-    static string WithMode(string id, JsonNode? mode)
-    {
-        var doc = JsonNode.Parse(Shipped(id))!;
-        doc["runner"]!["mode"] = mode;
-        return doc.ToJsonString();
-    }
 
     [Theory]
     [InlineData("\"fly\"")]
@@ -35,26 +16,18 @@ public sealed class TravelModeFileTests : IDisposable
     [InlineData("3")]
     public void A_mode_that_is_not_run_glider_or_swim_is_refused_naming_the_file_and_the_field(string mode)
     {
-        var d = LevelFile.Parse("levels/canyon-glide.json", WithMode("canyon-glide", JsonNode.Parse(mode)), out var error);
-
-        Assert.Null(d);
-        Assert.NotNull(error);
-        Assert.StartsWith("Level file 'levels/canyon-glide.json' refused: runner.mode", error);
-        Assert.DoesNotContain('\n', error);
+        var text = LevelFileKit.With(LevelFileKit.Shipped("canyon-glide"), "runner.mode", mode);
+        LevelFileKit.AssertRefused("levels/canyon-glide.json", text, "refused: runner.mode");
     }
 
     [Fact]
     public void A_map_with_a_bad_mode_is_left_out_with_one_line_and_the_glider_and_swim_maps_load_in_their_modes()
     {
-        var levels = Path.Combine(_content, "levels");
-        Directory.CreateDirectory(levels);
-        File.WriteAllText(Path.Combine(levels, "canyon-glide.json"), Shipped("canyon-glide"));
-        File.WriteAllText(Path.Combine(levels, "bad-mode.json"), WithMode("river-swim", JsonValue.Create("dive")));
-        File.WriteAllText(Path.Combine(levels, "river-swim.json"), Shipped("river-swim"));
-        File.WriteAllText(Path.Combine(levels, "levels.json"),
-            "{ \"ordinary\": [\"canyon-glide\", \"bad-mode\", \"river-swim\"], \"seasonal\": [] }");
-        Resources.Reset();
-        Resources.contentRoot = _content;
+        using var levels = new TempLevels();
+        levels.CopyShipped("canyon-glide")
+            .Write("bad-mode", LevelFileKit.With(LevelFileKit.Shipped("river-swim"), "runner.mode", "\"dive\""))
+            .CopyShipped("river-swim")
+            .Use("canyon-glide", "bad-mode", "river-swim");
         using var log = new CapturingLogSink();
 
         var (ordinary, seasonal) = LevelCatalogue.Load();

@@ -15,12 +15,13 @@ public sealed class RifleTests
         return f;
     }
 
+    /// <summary>The bullets in flight (the rifle's pool keeps the others, put away, under the map).</summary>
     static List<GameObject> Bullets(GameFixture f)
     {
         var list = new List<GameObject>();
         var map = f.map.transform;
         for (int i = 0; i < map.childCount; i++)
-            if (map.GetChild(i).GetComponent<Bullet>() is not null) list.Add(map.GetChild(i).gameObject);
+            if (map.GetChild(i).GetComponent<Bullet>() is { flying: true }) list.Add(map.GetChild(i).gameObject);
         return list;
     }
 
@@ -74,7 +75,9 @@ public sealed class RifleTests
         Assert.Equal(5f, runner.rb!.velocity.Z, 0.2f);
 
         GameFixture.Seconds(3.6f);
-        Assert.True(bullet == null, "the bullet is destroyed 4 s after the shot");
+        Assert.False(bullet.GetComponent<Bullet>()!.flying, "the bullet is put away 4 s after the shot");
+        Assert.False(bullet.activeSelf);
+        Assert.DoesNotContain(bullet, Bullets(f));
         Assert.False(runner.lose);
         f.AssertNoExceptions();
     }
@@ -107,6 +110,48 @@ public sealed class RifleTests
         GameFixture.Seconds(0.3f);
         Assert.True(block.transform.position.Z > start.Z + 0.5f && block.transform.position.Y > start.Y + 0.5f, $"the block is at {block.transform.position}, from {start}");
         Assert.False(runner.touchSomething);
+        f.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Bullets_are_fired_again_once_put_away_and_each_leaves_the_muzzle_at_full_speed()
+    {
+        using var f = RifleRun();
+        var gun = Gun(f);
+        var map = f.map.transform;
+        int AllBullets()
+        {
+            int n = 0;
+            for (int i = 0; i < map.childCount; i++)
+                if (map.GetChild(i).GetComponent<Bullet>() is not null) n++;
+            return n;
+        }
+        int pooled = AllBullets();
+        Assert.InRange(pooled, 1, 12);
+
+        // Long enough for every bullet of the pool to be fired, put away and fired again.
+        var seen = new HashSet<GameObject>();
+        int shots = 0, seenBefore = 0;
+        for (int frame = 0; frame < (int)(2.5f * Canon.BulletLife / GameFixture.Frame); frame++)
+        {
+            float before = gun.cadenceTimeShoot;
+            GameFixture.Step();
+            if (gun.cadenceTimeShoot <= before) continue;   // no shot this frame
+            shots++;
+            var muzzle = gun.pointFire ? gun.pointFire!.position : gun.transform.position;
+            GameObject? fresh = null;
+            foreach (var b in Bullets(f))
+                if (Vector3.Distance(b.transform.position, muzzle) < 1.5f) fresh = b;
+            Assert.True(fresh is not null, $"shot {shots} did not leave the muzzle");
+            if (!seen.Add(fresh!)) seenBefore++;
+            GameFixture.Step();
+            Assert.True(fresh!.GetComponent<Rigidbody>()!.velocity.Z > 15f, $"shot {shots}: velocity {fresh.GetComponent<Rigidbody>()!.velocity}");
+            Assert.True(Vector3.Distance(fresh.transform.position, muzzle) < 3f, $"shot {shots} at {fresh.transform.position}, the muzzle at {muzzle}");
+        }
+
+        Assert.True(shots > pooled, $"{shots} shots from a pool of {pooled}");
+        Assert.True(seenBefore > 0, "no bullet was fired a second time");
+        Assert.Equal(pooled, AllBullets());
         f.AssertNoExceptions();
     }
 

@@ -20,12 +20,16 @@ public sealed class TravelModeTests
         public Rigidbody? body;
         public Vector3 commanded;
         public float highestUp = float.NegativeInfinity, lowestUp = float.PositiveInfinity;
+        public float highestY = float.NegativeInfinity, lowestZ = float.PositiveInfinity;
 
         protected override void FixedUpdate()
         {
             commanded = body!.velocity;
             highestUp = MathF.Max(highestUp, commanded.Y);
             lowestUp = MathF.Min(lowestUp, commanded.Y);
+            var at = body.transform.position;
+            highestY = MathF.Max(highestY, at.Y);
+            lowestZ = MathF.Min(lowestZ, at.Z);
         }
     }
 
@@ -311,20 +315,24 @@ public sealed class TravelModeTests
         Assert.True(runner.touchSomething);
         Assert.True(probe.commanded.Z < -1f, $"the hit did not push the runner back (vz {probe.commanded.Z:0.00})");
         Assert.True(runner.transform.position.Z < zAtHit);
+
+        // The stumble ends and the runner runs on, at its height (past the block, taken away).
+        block.SetActive(false);
+        Assert.True(GameFixture.StepUntil(() => !runner.touchSomething, 3f), "the hit animation lets the runner run on");
+        // Knocked back a few metres: a stumble, not a throw down the road.
+        float back = zAtHit - probe.lowestZ;
+        Assert.True(back > 1f && back < 8f, $"knocked back {back:0.00} m");
         if (lifted)
         {
-            Assert.True(probe.highestUp > 0.3f, $"no upward push on foot (highest vy {probe.highestUp:0.00})");
+            Assert.True(probe.highestUp > 0.5f, $"no upward push on foot (highest vy {probe.highestUp:0.00})");
+            Assert.True(probe.highestY > y + 0.05f, $"the runner did not leave the ground (rose {probe.highestY - y:0.000} m)");
         }
         else
         {
             Assert.Equal(0f, probe.highestUp, 1e-4f);
             Assert.Equal(0f, probe.lowestUp, 1e-4f);
-            Assert.Equal(y, runner.transform.position.Y, 1e-4f);
+            Assert.Equal(y, probe.highestY, 1e-4f);
         }
-
-        // The stumble ends and the runner runs on, at its height (past the block, taken away).
-        block.SetActive(false);
-        Assert.True(GameFixture.StepUntil(() => !runner.touchSomething, 3f), "the hit animation lets the runner run on");
         run.Step(3);
         Assert.Equal(5f, new Vector2(probe.commanded.X, probe.commanded.Z).Length(), 0.001f);
         if (!lifted) Assert.Equal(y, runner.transform.position.Y, 1e-4f);

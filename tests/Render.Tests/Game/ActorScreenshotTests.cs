@@ -17,9 +17,11 @@ public sealed class ActorScreenshotTests
         ]
         """;
 
-    static ScriptedGameRun SamuraiRun => ScriptedGameRun.Of("samurai", MidRun(2.3, "samurai.png"), "--level", "7");
-    static ScriptedGameRun RivalRun => ScriptedGameRun.Of("rival", MidRun(1.5, "rival.png"), "--level", "8");
-    static ScriptedGameRun HammersRun => ScriptedGameRun.Of("hammers-crowd", MidRun(1.2, "hammers.png"), "--level", "2");
+    static ScriptedGameRun Run(string map, string name, double seconds, string picture) =>
+        ScriptedGameRun.Of(name, RunLevels.StartingOn(map, MidRun(seconds, picture)), "--level", RunLevels.Level(map));
+    static ScriptedGameRun SamuraiRun => Run("samurai", "samurai", 2.3, "samurai.png");
+    static ScriptedGameRun RivalRun => Run("rival", "rival", 1.5, "rival.png");
+    static ScriptedGameRun HammersRun => Run("hammers", "hammers-crowd", 1.2, "hammers.png");
 
     /// <summary>Copies a run's pictures to the folder named by KESTRIN_SHOTS, when set, for a person to look at.</summary>
     static void Keep(ScriptedGameRun run, string file)
@@ -53,7 +55,7 @@ public sealed class ActorScreenshotTests
     {
         var run = SamuraiRun;
         Assert.True(run.exitCode == 0, run.ToString());
-        Assert.Equal(["Home 7", "Playing 7"], run.states);
+        Assert.Equal(["Home " + RunLevels.Level("samurai"), "Playing " + RunLevels.Level("samurai")], run.states);
         Keep(run, "samurai.png");
         var home = run.Picture("home.png");
         var mid = run.Picture("samurai.png");
@@ -69,7 +71,7 @@ public sealed class ActorScreenshotTests
     {
         var run = RivalRun;
         Assert.True(run.exitCode == 0, run.ToString());
-        Assert.Equal(["Home 8", "Playing 8"], run.states);
+        Assert.Equal(["Home " + RunLevels.Level("rival"), "Playing " + RunLevels.Level("rival")], run.states);
         Keep(run, "rival.png");
         var mid = run.Picture("rival.png");
 

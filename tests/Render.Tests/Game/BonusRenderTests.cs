@@ -18,7 +18,8 @@ public sealed class BonusRenderTests
         ]
         """;
 
-    static ScriptedGameRun Shot(string name, float seconds, params string[] options) => Of("bonus-" + name, Script(seconds, name + ".png"), options);
+    static ScriptedGameRun Shot(string name, float seconds, params string[] options) =>
+        Of("bonus-" + name, Script(seconds, name + ".png").Replace(RunLevels.Play, RunLevels.StartButton(int.Parse(Level(options), System.Globalization.CultureInfo.InvariantCulture)), StringComparison.Ordinal), options);
 
     static Picture Picture(string name, float seconds, params string[] options)
     {
@@ -36,9 +37,9 @@ public sealed class BonusRenderTests
 
     static Picture Plain => Picture("plain", 1.5f);
 
-    // The runner stands in the lower middle of the picture; the crowd behind it reaches down to the gauge.
+    // The runner stands in the lower middle of the picture; the crowd behind it reaches down past the gauge.
     static readonly (int x0, int y0, int x1, int y1) RunnerBox = (130, 330, 230, 520);
-    static readonly (int x0, int y0, int x1, int y1) BelowRunner = (140, 470, 220, 520);
+    static readonly (int x0, int y0, int x1, int y1) BelowRunner = (140, 530, 220, 585);
 
     // The bubble tints the tan track (232, 204, 165) cool grey-blue.
     static bool Cool((int r, int g, int b) c) => c.b >= c.r - 12 && c.g >= c.r - 12 && c.b > 150;
@@ -125,9 +126,10 @@ public sealed class BonusRenderTests
     [RenderFact]
     public void On_the_wrecking_yard_the_ball_scrubbed_through_the_crate_wall_throws_the_crates_off_the_road()
     {
-        var run = Of("wrecking-yard", Yard, "--level", "7");
+        var level = RunLevels.Level("wrecking-yard");
+        var run = Of("wrecking-yard", RunLevels.StartingOn("wrecking-yard", Yard), "--level", level);
         Assert.True(run.exitCode == 0, run.ToString());
-        Assert.Equal(["Home 7", "Playing 7"], run.states);
+        Assert.Equal(["Home " + level, "Playing " + level], run.states);
         static bool Crate((int r, int g, int b) c) => Math.Abs(c.r - 182) < 30 && Math.Abs(c.g - 129) < 30 && Math.Abs(c.b - 77) < 30;
         // The wall across the road ahead; the grass right of the road; the road in front of the runner.
         (int, int, int, int) wall = (115, 175, 245, 225), right = (260, 130, 355, 290), road = (120, 200, 240, 330);

@@ -8,7 +8,7 @@ using static ScriptedGameRun;
 /// </summary>
 public sealed class TravelModeRenderTests
 {
-    // Level 7 is the canyon flown on the hang-glider; 2 s in, the runner is well before the first pillars.
+    // The canyon flown on the hang-glider; 2 s in, the runner is well before the first pillars.
     const string Glide = """
         [
           { "do": "waitFor", "object": "Canvas/MenuHome/Play" },
@@ -23,7 +23,7 @@ public sealed class TravelModeRenderTests
         ]
         """;
 
-    // Level 8 is the river swum past log booms; 1.6 s in, the swimmer is short of the first boom.
+    // The river swum past log booms; 1.6 s in, the swimmer is short of the first boom.
     const string Swim = """
         [
           { "do": "waitFor", "object": "Canvas/MenuHome/Play" },
@@ -35,8 +35,8 @@ public sealed class TravelModeRenderTests
         ]
         """;
 
-    static ScriptedGameRun GlideRun => Of("glide", Glide, "--level", "7");
-    static ScriptedGameRun SwimRun => Of("swim", Swim, "--level", "8");
+    static ScriptedGameRun GlideRun => Of("glide", RunLevels.StartingOn("canyon-glide", Glide), "--level", RunLevels.Level("canyon-glide"));
+    static ScriptedGameRun SwimRun => Of("swim", RunLevels.StartingOn("river-swim", Swim), "--level", RunLevels.Level("river-swim"));
 
     static bool White((int r, int g, int b) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 225;
     static bool Foam((int r, int g, int b) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 190;
@@ -55,7 +55,7 @@ public sealed class TravelModeRenderTests
     {
         var run = GlideRun;
         Assert.True(run.exitCode == 0, run.ToString());
-        Assert.Equal(["Home 7", "Playing 7"], run.states.Take(2));
+        Assert.Equal(["Home " + RunLevels.Level("canyon-glide"), "Playing " + RunLevels.Level("canyon-glide")], run.states.Take(2));
         var flying = run.Picture("glide.png");
         var held = run.Picture("glide-held.png");
 
@@ -67,8 +67,9 @@ public sealed class TravelModeRenderTests
         Assert.True(yellowWing > 0.3 && whiteWing > 0.3, $"wings: {yellowWing:P0} yellow on the left, {whiteWing:P0} white on the right");
         Assert.True(shirt > 0.25, $"{shirt:P0} of the pilot's shirt is red");
 
-        // The wing-tip trails stream back to the lower corners while time runs, and are gone while it is held.
-        static double Trails(Picture p) => Share(p, Rect(0f, 0.58f, 0.22f, 0.8f), White) + Share(p, Rect(0.78f, 0.58f, 1f, 0.8f), White);
+        // The wing-tip trails stream back to the lower corners while time runs, and are gone while it is held
+        // (looked for above the time gauge, whose white handle and button sit lower down).
+        static double Trails(Picture p) => Share(p, Rect(0f, 0.58f, 0.22f, 0.72f), White) + Share(p, Rect(0.78f, 0.58f, 1f, 0.72f), White);
         double trailsFlying = Trails(flying), trailsHeld = Trails(held);
         Assert.True(trailsFlying > 0.03, $"white trails cover {trailsFlying:P1} of the lower sides while flying");
         Assert.True(trailsHeld < trailsFlying / 4, $"white trails cover {trailsHeld:P1} of the lower sides while time is held, {trailsFlying:P1} flying");
@@ -79,7 +80,7 @@ public sealed class TravelModeRenderTests
     {
         var run = SwimRun;
         Assert.True(run.exitCode == 0, run.ToString());
-        Assert.Equal(["Home 8", "Playing 8"], run.states.Take(2));
+        Assert.Equal(["Home " + RunLevels.Level("river-swim"), "Playing " + RunLevels.Level("river-swim")], run.states.Take(2));
         var home = run.Picture("swim-home.png");
         var swimming = run.Picture("swim.png");
 

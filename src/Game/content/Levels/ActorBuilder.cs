@@ -80,13 +80,7 @@ public static class ActorBuilder
     {
         var go = GameObject.CreateTemplate(EnemyDemon.RootName);
         if (tag.Length > 0) go.tag = tag;
-        var body = go.AddComponent<Rigidbody>();
-        body.mass = 1f;
-        body.constraints = RigidbodyConstraints.FreezeRotation;
-        var col = go.AddComponent<CapsuleCollider>();
-        col.radius = 0.35f;
-        col.height = 1.8f;
-        col.center = new Vector3(0, 0.9f, 0);
+        var body = RunnerBuilder.AddRunningBody(go);
 
         var parts = CharacterKit.BuildRivalTemplate("Model");
         parts.transform.SetParent(go.transform, false);

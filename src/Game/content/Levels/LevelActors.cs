@@ -1,3 +1,5 @@
+using static Kestrin.LevelChecks;
+
 namespace Kestrin;
 
 /// <summary>
@@ -35,14 +37,14 @@ public static class LevelActors
         var a = piece.actor!;
         string f = at + ".actor";
         if (piece.animation is not null) return $"{at}.animation: a character is not moved by the timeline (attach it to a moving piece with parent).";
-        if (Array.IndexOf(Kinds, a.kind) < 0) return $"{f}.kind: \"{a.kind}\" is not enemy, bystander or rival.";
+        if (OneOf($"{f}.kind", a.kind, Kinds, "enemy, bystander or rival") is { } k) return k;
         if (a.look.Length > 0 && ActorLooks.Find(a.look) is null) return $"{f}.look: \"{a.look}\" is not a character look ({string.Join(", ", ActorLooks.Labels())}).";
         if (a.kind == "rival" && a.look.Length > 0 && a.look != SkinLooks.Rival.label) return $"{f}.look: the rival always wears \"{SkinLooks.Rival.label}\".";
-        if (!(a.speed >= 0f) || !float.IsFinite(a.speed)) return $"{f}.speed: must be a number of at least 0.";
-        if (!(a.cadence >= 0f) || !float.IsFinite(a.cadence)) return $"{f}.cadence: must be a number of at least 0.";
-        if (a.emotion.Length > 0 && Array.IndexOf(Emotions, a.emotion) < 0) return $"{f}.emotion: \"{a.emotion}\" is not one of {string.Join(", ", Emotions)}.";
+        if (NotNegative($"{f}.speed", a.speed, "must be a number of at least 0") is { } sp) return sp;
+        if (NotNegative($"{f}.cadence", a.cadence, "must be a number of at least 0") is { } cd) return cd;
+        if (a.emotion.Length > 0 && OneOf($"{f}.emotion", a.emotion, Emotions, "one of " + string.Join(", ", Emotions)) is { } em) return em;
         if (a.randomAnimation is < 0 or > 2) return $"{f}.randomAnimation: must be 0, 1 or 2.";
-        if (Array.IndexOf(LevelFile.Tags, a.swordTag) < 0) return $"{f}.swordTag: \"{a.swordTag}\" is not one of Obstacle, DieInstant, Water, Finish.";
+        if (Tag($"{f}.swordTag", a.swordTag) is { } st) return st;
         return null;
     }
 }

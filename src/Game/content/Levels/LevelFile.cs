@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kestrin.Engine;
+using static Kestrin.LevelChecks;
 
 namespace Kestrin;
 
@@ -86,16 +87,15 @@ public static class LevelFile
             string at = $"pieces[{i}]";
             if (p is null) return $"{at}: empty.";
             if (p.name.Length > 0 && !names.Add(p.name)) return $"{at}.name: \"{p.name}\" is used twice.";
-            if (Array.IndexOf(Shapes, p.shape) < 0) return $"{at}.shape: \"{p.shape}\" is not one of {string.Join(", ", Shapes)}.";
-            if (Vector($"{at}.size", p.size) is { } s) return s;
-            if (p.size[0] <= 0 || p.size[1] <= 0 || p.size[2] <= 0) return $"{at}.size: every dimension must be above 0.";
+            if (OneOf($"{at}.shape", p.shape, Shapes, "one of " + string.Join(", ", Shapes)) is { } sh) return sh;
+            if (Size($"{at}.size", p.size) is { } s) return s;
             if (Vector($"{at}.position", p.position) is { } pp) return pp;
             if (Vector($"{at}.rotation", p.rotation) is { } pr) return pr;
-            if (Array.IndexOf(Tags, p.tag) < 0) return $"{at}.tag: \"{p.tag}\" is not one of Obstacle, DieInstant, Water, Finish.";
-            if (Array.IndexOf(Colliders, p.collider) < 0) return $"{at}.collider: \"{p.collider}\" is not solid, trigger or none.";
-            if (p.material.Length > 0 && !d.materials.ContainsKey(p.material)) return $"{at}.material: \"{p.material}\" is not defined under materials.";
+            if (Tag($"{at}.tag", p.tag) is { } tg) return tg;
+            if (OneOf($"{at}.collider", p.collider, Colliders, "solid, trigger or none") is { } cl) return cl;
+            if (Material($"{at}.material", p.material, d) is { } mt) return mt;
             if (p.parent.Length > 0 && !names.Contains(p.parent)) return $"{at}.parent: \"{p.parent}\" is not a piece listed before it.";
-            if (p.season.Length > 0 && Array.IndexOf(Seasons, p.season) < 0) return $"{at}.season: \"{p.season}\" is not a season.";
+            if (Season($"{at}.season", p.season) is { } ss) return ss;
             if (p.tag == "Finish") hasFinish = true;
             if (p.actor is not null && LevelActors.Check(at, p) is { } actor) return actor;
             if (p.animation is { } a)
@@ -126,9 +126,9 @@ public static class LevelFile
         {
             var e = d.effects[i];
             if (e is null) return $"effects[{i}]: empty.";
-            if (Array.IndexOf(EffectKinds, e.kind) < 0) return $"effects[{i}].kind: \"{e.kind}\" is not one of {string.Join(", ", EffectKinds)}.";
+            if (OneOf($"effects[{i}].kind", e.kind, EffectKinds, "one of " + string.Join(", ", EffectKinds)) is { } ek) return ek;
             if (Vector($"effects[{i}].position", e.position) is { } ep) return ep;
-            if (e.season.Length > 0 && Array.IndexOf(Seasons, e.season) < 0) return $"effects[{i}].season: \"{e.season}\" is not a season.";
+            if (Season($"effects[{i}].season", e.season) is { } es) return es;
         }
 
         if (d.kind == "Seasons")
@@ -137,7 +137,7 @@ public static class LevelFile
             var s = d.seasons;
             if (s.buttons.Length != 2) return "seasons.buttons: two seasons are needed.";
             for (int i = 0; i < 2; i++)
-                if (Array.IndexOf(Seasons, s.buttons[i]) < 0) return $"seasons.buttons[{i}]: \"{s.buttons[i]}\" is not a season.";
+                if (OneOf($"seasons.buttons[{i}]", s.buttons[i], Seasons, "a season") is { } sb) return sb;
             if (SeasonColours("seasons.sky", s.sky) is { } sk) return sk;
             if (SeasonColours("seasons.ambient", s.ambient) is { } am) return am;
             for (int i = 0; i < s.materialColors.Count; i++)
@@ -151,17 +151,17 @@ public static class LevelFile
             {
                 var sw = s.swaps[i];
                 foreach (var p in sw.pieces)
-                    if (!names.Contains(p)) return $"seasons.swaps[{i}].pieces: \"{p}\" is not a piece.";
+                    if (Piece($"seasons.swaps[{i}].pieces", p, names) is { } sp) return sp;
                 foreach (var kv in sw.materials)
                 {
-                    if (Array.IndexOf(Seasons, kv.Key) < 0) return $"seasons.swaps[{i}].materials: \"{kv.Key}\" is not a season.";
+                    if (OneOf($"seasons.swaps[{i}].materials", kv.Key, Seasons, "a season") is { } sk2) return sk2;
                     if (!d.materials.ContainsKey(kv.Value)) return $"seasons.swaps[{i}].materials.{kv.Key}: \"{kv.Value}\" is not defined under materials.";
                 }
             }
             for (int i = 0; i < s.paths.Count; i++)
             {
                 var p = s.paths[i];
-                if (!names.Contains(p.piece)) return $"seasons.paths[{i}].piece: \"{p.piece}\" is not a piece.";
+                if (Piece($"seasons.paths[{i}].piece", p.piece, names) is { } pp2) return pp2;
                 if (p.mode is not ("translate" or "jump")) return $"seasons.paths[{i}].mode: \"{p.mode}\" is not translate or jump.";
                 if (Vector($"seasons.paths[{i}].point1", p.point1) is { } p1) return p1;
                 if (Vector($"seasons.paths[{i}].point2", p.point2) is { } p2) return p2;
@@ -171,19 +171,11 @@ public static class LevelFile
         return null;
     }
 
-    static string? Vector(string field, float[]? v)
-    {
-        if (v is null || v.Length != 3) return $"{field}: needs three numbers [x, y, z].";
-        foreach (var x in v)
-            if (!float.IsFinite(x)) return $"{field}: needs finite numbers.";
-        return null;
-    }
-
     static string? SeasonColours(string field, Dictionary<string, string> map)
     {
         foreach (var kv in map)
         {
-            if (Array.IndexOf(Seasons, kv.Key) < 0) return $"{field}: \"{kv.Key}\" is not a season.";
+            if (OneOf(field, kv.Key, Seasons, "a season") is { } bad) return bad;
             if (!Color.TryParseHex(kv.Value, out _)) return $"{field}.{kv.Key}: \"{kv.Value}\" is not a colour.";
         }
         return null;

@@ -1,3 +1,5 @@
+using static Kestrin.LevelChecks;
+
 namespace Kestrin;
 
 // The hazards a level file places besides its pieces: breakable stacks, the keyboard test pushes and blasts,
@@ -80,17 +82,17 @@ public static class LevelHazards
             if (b.breaker != RunnerBreaker && !pieces.Contains(b.breaker))
                 return $"{at}.breaker: \"{b.breaker}\" is neither \"runner\" nor a piece.";
             if (Vector($"{at}.burstFrom", b.burstFrom) is { } bf) return bf;
-            if (Array.IndexOf(BreakableTags, b.tag) < 0) return $"{at}.tag: \"{b.tag}\" is not empty or \"Obstacle\".";
+            if (OneOf($"{at}.tag", b.tag, BreakableTags, "empty or \"Obstacle\"") is { } tg) return tg;
         }
         for (int i = 0; i < d.impulses.Count; i++)
         {
             var p = d.impulses[i];
             string at = $"impulses[{i}]";
             if (p is null) return $"{at}: empty.";
-            if (!pieces.Contains(p.piece)) return $"{at}.piece: \"{p.piece}\" is not a piece.";
+            if (Piece($"{at}.piece", p.piece, pieces) is { } pc) return pc;
             if (Vector($"{at}.dir", p.dir) is { } dv) return dv;
-            if (!(p.force >= 0) || !float.IsFinite(p.force)) return $"{at}.force: must be 0 or more.";
-            if (p.newParent.Length > 0 && !pieces.Contains(p.newParent)) return $"{at}.newParent: \"{p.newParent}\" is not a piece.";
+            if (NotNegative($"{at}.force", p.force) is { } pf) return pf;
+            if (p.newParent.Length > 0 && Piece($"{at}.newParent", p.newParent, pieces) is { } np) return np;
         }
         for (int i = 0; i < d.explosions.Count; i++)
         {
@@ -99,7 +101,7 @@ public static class LevelHazards
             if (e is null) return $"{at}: empty.";
             if (e.name.Length > 0 && !names.Add(e.name)) return $"{at}.name: \"{e.name}\" is used twice.";
             if (Vector($"{at}.position", e.position) is { } ep) return ep;
-            if (!(e.force >= 0) || !float.IsFinite(e.force)) return $"{at}.force: must be 0 or more.";
+            if (NotNegative($"{at}.force", e.force) is { } ef) return ef;
             if (!(e.radius > 0) || !float.IsFinite(e.radius)) return $"{at}.radius: must be above 0.";
             if (e.stacks is null || e.stacks.Count == 0) return $"{at}.stacks: at least one stack is needed.";
             for (int k = 0; k < e.stacks.Count; k++)
@@ -110,8 +112,8 @@ public static class LevelHazards
             var m = d.markers[i];
             string at = $"markers[{i}]";
             if (m is null) return $"{at}: empty.";
-            if (!pieces.Contains(m.piece)) return $"{at}.piece: \"{m.piece}\" is not a piece.";
-            if (Array.IndexOf(MarkerKinds, m.kind) < 0) return $"{at}.kind: \"{m.kind}\" is not Fire or Roller.";
+            if (Piece($"{at}.piece", m.piece, pieces) is { } mp) return mp;
+            if (OneOf($"{at}.kind", m.kind, MarkerKinds, "Fire or Roller") is { } mk) return mk;
         }
         return null;
     }
@@ -120,20 +122,11 @@ public static class LevelHazards
     {
         if (s is null) return $"{at}: missing.";
         if (Vector($"{at}.position", s.position) is { } p) return p;
-        if (Vector($"{at}.size", s.size) is { } z) return z;
-        if (!(s.size[0] > 0 && s.size[1] > 0 && s.size[2] > 0)) return $"{at}.size: every dimension must be above 0.";
+        if (Size($"{at}.size", s.size) is { } z) return z;
         if (s.grid is null || s.grid.Length != 3) return $"{at}.grid: needs three whole numbers [x, y, z].";
         if (s.grid[0] < 1 || s.grid[1] < 1 || s.grid[2] < 1 || (long)s.grid[0] * s.grid[1] * s.grid[2] > 64)
             return $"{at}.grid: each count from 1, at most 64 pieces in all.";
-        if (s.material.Length > 0 && !d.materials.ContainsKey(s.material)) return $"{at}.material: \"{s.material}\" is not defined under materials.";
-        return null;
-    }
-
-    static string? Vector(string field, float[]? v)
-    {
-        if (v is null || v.Length != 3) return $"{field}: needs three numbers [x, y, z].";
-        foreach (var x in v)
-            if (!float.IsFinite(x)) return $"{field}: needs finite numbers.";
+        if (Material($"{at}.material", s.material, d) is { } m) return m;
         return null;
     }
 }

@@ -17,14 +17,7 @@ public static class RunnerBuilder
         go.transform.localRotation = Vec.Euler(0, runner.heading, 0);
         go.layer = LevelBuilder.RunnerLayer;
 
-        var body = go.AddComponent<Rigidbody>();
-        // Heavy enough that the shove of an absorbed hit (750 back, 150 up) is a stumble, not a throw off the road.
-        body.mass = 10f;
-        body.constraints = RigidbodyConstraints.FreezeRotation;
-        var collider = go.AddComponent<CapsuleCollider>();
-        collider.radius = 0.35f;
-        collider.height = 1.8f;
-        collider.center = new Vector3(0, 0.9f, 0);
+        AddRunningBody(go);
 
         var player = go.AddComponent<Player>();
         player.deltaplane = runner.mode == "glider";
@@ -42,6 +35,26 @@ public static class RunnerBuilder
 
         BuildCameraRig(go.transform, camera, player);
         return player;
+    }
+
+    /// <summary>
+    /// Mass of a running body (the runner and the rival). The shove of an absorbed hit (750 back, 150 up for one
+    /// physics step) knocks a body of this mass about five metres back with a short hop off the ground: a mass
+    /// of 1 throws it more than ten metres, a mass of 10 leaves it no hop at all.
+    /// </summary>
+    public const float RunningMass = 2f;
+
+    /// <summary>The body a runner or the rival runs with: upright, of <see cref="RunningMass"/>, in a capsule 1.8 tall.</summary>
+    public static Rigidbody AddRunningBody(GameObject go)
+    {
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = RunningMass;
+        body.constraints = RigidbodyConstraints.FreezeRotation;
+        var collider = go.AddComponent<CapsuleCollider>();
+        collider.radius = 0.35f;
+        collider.height = 1.8f;
+        collider.center = new Vector3(0, 0.9f, 0);
+        return body;
     }
 
     static void BuildCameraRig(Transform runner, LevelCamera c, Player player)

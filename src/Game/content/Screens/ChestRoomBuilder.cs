@@ -42,7 +42,6 @@ public static class ChestRoomBuilder
         view.buttons = new RectTransform[set.chests.Length];
 
         menu.scrolls = new Chest.Scroll[set.chests.Length];
-        var buttons = new List<Button>();
         for (int i = 0; i < set.chests.Length; i++)
         {
             var button = UiFactory.Button(root.transform, "Chest" + i, "", ChestButtonSize, ScreenKit.Green);
@@ -60,15 +59,12 @@ public static class ChestRoomBuilder
             video.gameObject.SetActive(false);
             menu.scrolls[i] = new Chest.Scroll { button = button, ui = set.chests[i], open = open, video = video };
             view.buttons[i] = button.rectTransform;
-            buttons.Add(button);
         }
 
         menu.bNext = ScreenKit.Translated(UiFactory.Button(root.transform, "Next", "No thanks", new Vector2(700, 150), ScreenKit.Blue, 60));
         layout.Add(menu.bNext, new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(0.87f, 0.5f), new Vector2(0, -60));
         menu.bNext.gameObject.SetActive(false);
-        buttons.Add(menu.bNext);
 
-        ButtonNavigator.Attach(root, buttons.ToArray(), cancel: null);
         root.gameObject.SetActive(false);
         return menu;
     }

@@ -21,7 +21,7 @@ public static class SkinShopBuilder
     public static MenuSkins Build(Transform canvas)
     {
         var root = ScreenKit.FullScreen(canvas, "MenuSkins");
-        UiFactory.Picture(root.transform, "Shade", null, new Color(0.04f, 0.05f, 0.1f, 0.6f)).rectTransform.Stretch();
+        UiFactory.Picture(root.transform, "Shade", null, new Color(0.04f, 0.05f, 0.1f, 0.9f)).rectTransform.Stretch();
         var menu = root.gameObject.AddComponent<MenuSkins>();
         var layout = root.gameObject.AddComponent<OrientationLayout>();
 
@@ -46,7 +46,7 @@ public static class SkinShopBuilder
         cells.padding = new RectOffset(0, 0, (int)((MenuSkins.ROW_HEIGHT - CellSize.Y) / 2f), 0);
         menu.pfButton = BuildButton(grid.transform);
 
-        menu.bBack = ScreenKit.IconButton(root.transform, "Back", ScreenKit.Icon("back"), ScreenKit.Dark);
+        menu.bBack = BackButton.Mark(ScreenKit.IconButton(root.transform, "Back", ScreenKit.Icon("back"), ScreenKit.Dark));
         layout.Add(menu.bBack, Spot.At(0f, 1f, 140, -200, 170, 170), Spot.At(0f, 1f, 140, -200, 170, 170));
         // Tall windows: between the back button and the coins; wide ones: above the grid.
         var title = ScreenKit.Title(root.transform, "Title", "Skins", 100);
@@ -68,7 +68,6 @@ public static class SkinShopBuilder
         menu.timePrice = 1;
         menu.timeAnimation = 0f;
 
-        KeyNavigation.AddTo(root.transform, menu.bBack, scroll);
         // The skins' pictures are rendered once the window can draw; the shop is the first screen to show them.
         canvas.gameObject.AddComponent<PortraitPainter>();
         root.gameObject.SetActive(false);

@@ -124,7 +124,7 @@ public class ButtonNavigation : KSBehaviour
         _lostScreen = screen;
         _lostAt = from;
         _screenButtons.Clear();
-        screen.gameObject.GetComponentsInChildren(false, _screenButtons);
+        screen.gameObject.GetComponentsInChildren(true, _screenButtons);
         RefocusLostScreen();
     }
 

@@ -22,7 +22,10 @@ public static class ChestScreensKit
         GameFixture.Step();
         Assert.Equal(Chest.LVL_RATE, f.data.GetLevel());
         var room = f.game.menuChest;
-        room.Display();
+        // As the player gets there: the win screen's continue button closes it and opens the room.
+        f.game.menuWin.Continue();
+        Assert.False(f.game.menuWin.gameObject.activeSelf);
+        Assert.True(room.gameObject.activeSelf);
         GameFixture.Step(2);
         return room;
     }

@@ -4,8 +4,8 @@ namespace Kestrin;
 
 /// <summary>
 /// Builds the MenuChestRoom screen: a title, the grand prize's preview, one button under each chest of the
-/// room's 3D set (a free "Open", then "Open" with the advert mark) and the leave button. Arrow keys, the
-/// gamepad's pad or stick move between the buttons; Enter, Space or the gamepad's south button press.
+/// room's 3D set (a free "Open", then "Open" with the advert mark) and the leave button. The leave button is
+/// no back button: Escape does not skip the room.
 /// </summary>
 public static class ChestRoomBuilder
 {

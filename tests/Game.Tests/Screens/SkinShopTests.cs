@@ -269,13 +269,16 @@ public sealed class SkinShopTests
     [Fact]
     public void An_open_shop_allocates_nothing_per_frame_and_still_shows_an_unlock_made_elsewhere()
     {
-        using var f = new GameFixture();
+        // Adverts that load: the advert manager's retries of failed loads are its own work, not the screens'.
+        using var f = new GameFixture(rewardedFills: true, bannerFills: true);
         var skins = f.catalogue.characters;
         var shop = Open(f);
-        GameFixture.Step(10);
+        GameFixture.Seconds(2.5f);
+        f.hub.adsManager!.CancelInvoke();
 
+        // Long enough for the checks that run once a second (the home screen's daily button below).
         long before = GC.GetAllocatedBytesForCurrentThread();
-        GameFixture.Step(30);
+        GameFixture.Seconds(2.5f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         var button = ButtonOf(shop, skins[5].label);

@@ -1,11 +1,14 @@
 namespace Kestrin;
 
 /// <summary>
-/// The picture of a bonus: the icon on a bonus card of the home screen when there is one (the image on the
-/// card's second child), else the icon set's picture of that bonus.
+/// The picture of a bonus: the icon on a bonus card of the home screen when there is one (the image of the
+/// card's child named <see cref="CardIcon"/>), else the icon set's picture of that bonus.
 /// </summary>
 public static class BonusIcons
 {
+    /// <summary>Name of a bonus card's icon picture.</summary>
+    public const string CardIcon = "Icon";
+
     static readonly Sprite?[] s_icons = new Sprite?[(int)BonusManager.Bonus.Count];
 
     /// <summary>The icon set's name for each bonus, indexed by its value.</summary>
@@ -21,12 +24,10 @@ public static class BonusIcons
         return s_icons[i] ??= IconSet.Icon(IconNames[i]);
     }
 
-    /// <summary>The icon of a card: the image on its node's second child, or none.</summary>
+    /// <summary>The icon of a card: the image of its <see cref="CardIcon"/> child, or none.</summary>
     public static Sprite? OfCard(BonusActivation card)
     {
-        var t = card.transform;
-        if (t.childCount < 2) return null;
-        var image = t.GetChild(1).GetComponent<Image>();
+        var image = card.transform.Find(CardIcon)?.GetComponent<Image>();
         return image ? image!.sprite : null;
     }
 

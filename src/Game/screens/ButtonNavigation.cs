@@ -7,10 +7,13 @@ namespace Kestrin;
 /// <summary>
 /// Lets the keyboard and a gamepad press the game's buttons. The arrow keys, the D-pad and the left stick move
 /// a focus frame to the nearest button in that direction (Tab walks them in reading order); Enter, Space or the
-/// gamepad's south button presses the focused button when let go, as a click does. Only buttons the pointer
-/// could press are candidates: active, interactable and on top at their centre (a window or an advert over
-/// them hides them). During a run the keys and the gamepad control time, and while a text field or the
-/// on-screen keyboard takes the typing, so the focus stands aside.
+/// gamepad's south button presses the focused button when let go, as a click does; Escape, Backspace or the
+/// east button press the topmost screen's <see cref="BackButton"/>. Only buttons the pointer could press are
+/// candidates: active, interactable and on top at their centre (a window or an advert over them hides them); a
+/// button of a scroll view's content counts while the scroll view itself could be pressed, and is scrolled into
+/// view when it takes the focus. A focused button that stops being pressable (an opened chest) hands the focus
+/// to the nearest one of its screen. During a run the keys and the gamepad control time, and while a text field
+/// or the on-screen keyboard takes the typing, so the focus stands aside.
 /// </summary>
 public class ButtonNavigation : KSBehaviour
 {
@@ -22,13 +25,18 @@ public class ButtonNavigation : KSBehaviour
     public float frameGap = 10f;
 
     Button? _focus;
+    ScrollRect? _focusScroll;
     Button? _pressed;
     RectTransform? _frame;
+    Transform? _lostScreen;
+    Vector2 _lostAt;
     int _stickDirection = -1;
 
     readonly List<Button> _buttons = new(32);
     readonly List<Button> _candidates = new(32);
+    readonly List<Button> _screenButtons = new(32);
     readonly List<RaycastResult> _hits = new(8);
+    readonly Vector2[] _corners = new Vector2[4];
 
     static readonly Vector2[] s_directions = [new(0, 1), new(1, 0), new(0, -1), new(-1, 0)];
 
@@ -42,7 +50,14 @@ public class ButtonNavigation : KSBehaviour
             Clear();
             return;
         }
-        if (_focus is not null && !Reachable(_focus)) Clear();
+        if (_focus is not null && !Reachable(_focus, _focusScroll)) LoseFocus();
+        else if (_focus is null && _lostScreen is not null) RefocusLostScreen();
+
+        if (BackDown())
+        {
+            PressBack();
+            return;
+        }
 
         int direction = PressedDirection();
         if (direction >= 0) Move(s_directions[direction]);
@@ -57,7 +72,7 @@ public class ButtonNavigation : KSBehaviour
         {
             var button = _pressed;
             _pressed = null;
-            if (ReferenceEquals(button, _focus) && Reachable(button)) button.onClick.Invoke();
+            if (ReferenceEquals(button, _focus) && Reachable(button, _focusScroll)) button.onClick.Invoke();
         }
     }
 
@@ -76,6 +91,78 @@ public class ButtonNavigation : KSBehaviour
 
     static bool ConfirmUp() =>
         Input.GetKeyUp(EngineKey.Enter) || Input.GetKeyUp(EngineKey.Space) || Input.GetGamepadButtonUp(GamepadButton.South);
+
+    static bool BackDown() =>
+        Input.GetKeyDown(EngineKey.Escape) || Input.GetKeyDown(EngineKey.Backspace) || Input.GetGamepadButtonDown(GamepadButton.East);
+
+    /// <summary>Presses the first pressable back button (only the topmost screen's can be pressed); nothing without one.</summary>
+    public void PressBack()
+    {
+        Collect();
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var b = _candidates[i];
+            if (b.GetComponent<BackButton>() is null) continue;
+            _pressed = null;
+            b.onClick.Invoke();
+            return;
+        }
+    }
+
+    /// <summary>
+    /// After the focused button stopped being pressable (an opened chest, a screen busy with an animation): the
+    /// nearest pressable button of the same screen takes the focus as soon as there is one (of equally near ones,
+    /// the first in reading order), while that screen stays open and no key moved the focus elsewhere.
+    /// </summary>
+    void LoseFocus()
+    {
+        var lost = _focus!;
+        var screen = lost.IsDestroyed ? null : ScreenOf(lost.transform);
+        var from = screen is null ? Vector2.Zero : lost.rectTransform.screenRect.center;
+        Clear();
+        if (screen is null) return;
+        _lostScreen = screen;
+        _lostAt = from;
+        _screenButtons.Clear();
+        screen.gameObject.GetComponentsInChildren(true, _screenButtons);
+        RefocusLostScreen();
+    }
+
+    void RefocusLostScreen()
+    {
+        var screen = _lostScreen!;
+        if (screen.IsDestroyed || !screen.gameObject.activeInHierarchy)
+        {
+            _lostScreen = null;
+            return;
+        }
+        Button? best = null;
+        float bestDistance = float.MaxValue;
+        Vector2 bestCentre = default;
+        for (int i = 0; i < _screenButtons.Count; i++)
+        {
+            var b = _screenButtons[i];
+            if (!Reachable(b, ScrollOf(b))) continue;
+            var centre = b.rectTransform.screenRect.center;
+            float distance = Vector2.Distance(centre, _lostAt);
+            bool tie = MathF.Abs(distance - bestDistance) <= 1f;
+            if (best is null || (!tie && distance < bestDistance) || (tie && ReadsBefore(centre, bestCentre)))
+            {
+                best = b;
+                bestDistance = distance;
+                bestCentre = centre;
+            }
+        }
+        if (best is not null) SetFocus(best);
+    }
+
+    /// <summary>The screen holding <paramref name="t"/>: its ancestor that sits beside the navigation under the canvas.</summary>
+    Transform? ScreenOf(Transform t)
+    {
+        var canvas = transform.parent;
+        while (t.parent is not null && !ReferenceEquals(t.parent, canvas)) t = t.parent;
+        return t.parent is null ? null : t;
+    }
 
     /// <summary>0 up, 1 right, 2 down, 3 left on the frame a key, D-pad button or stick push begins; -1 otherwise.</summary>
     int PressedDirection()
@@ -170,27 +257,66 @@ public class ButtonNavigation : KSBehaviour
         _candidates.Clear();
         foreach (var b in FindObjectsOfType<Button>()) _buttons.Add(b);
         for (int i = 0; i < _buttons.Count; i++)
-            if (Reachable(_buttons[i])) _candidates.Add(_buttons[i]);
+            if (Reachable(_buttons[i], ScrollOf(_buttons[i]))) _candidates.Add(_buttons[i]);
     }
 
-    /// <summary>Whether a press at the button's centre would reach it.</summary>
-    bool Reachable(Button b)
+    /// <summary>
+    /// Whether a press at the button's centre would reach it; for a button of <paramref name="scroll"/>'s content
+    /// lying outside the viewport, whether the scroll view could be pressed where the button would scroll in.
+    /// </summary>
+    bool Reachable(Button b, ScrollRect? scroll)
     {
         if (b.IsDestroyed || !b.gameObject.activeInHierarchy || !b.IsInteractable()) return false;
-        var events = EventSystem.current;
-        if (events is null) return false;
         var centre = b.rectTransform.screenRect.center;
-        if (Input.IsPointerBlocked(EventSystem.ScreenFromInput(centre))) return false;
+        var top = TopAt(centre);
+        if (top is not null && ReferenceEquals(ExecuteEvents.GetEventHandler<IPointerClickHandler>(top), b.gameObject)) return true;
+        if (scroll is null || scroll.IsDestroyed || !scroll.isActiveAndEnabled) return false;
+        var view = (scroll.viewport ?? scroll.rectTransform).screenRect;
+        if (view.Contains(centre) || view.width <= 0f || view.height <= 0f) return false;
+        var inside = new Vector2(Math.Clamp(centre.X, view.xMin + 1f, view.xMax - 1f), Math.Clamp(centre.Y, view.yMin + 1f, view.yMax - 1f));
+        var there = TopAt(inside);
+        return there is not null && there.transform.IsChildOf(scroll.transform);
+    }
+
+    /// <summary>The topmost raycast target at a screen point, or null (none, or the point is blocked by an overlay).</summary>
+    GameObject? TopAt(Vector2 point)
+    {
+        var events = EventSystem.current;
+        if (events is null || Input.IsPointerBlocked(EventSystem.ScreenFromInput(point))) return null;
         _hits.Clear();
-        events.RaycastAll(centre, _hits);
-        if (_hits.Count == 0 || _hits[0].gameObject is not { } top) return false;
-        return ReferenceEquals(ExecuteEvents.GetEventHandler<IPointerClickHandler>(top), b.gameObject);
+        events.RaycastAll(point, _hits);
+        return _hits.Count == 0 ? null : _hits[0].gameObject;
+    }
+
+    /// <summary>The scroll view whose content holds <paramref name="b"/>, or null.</summary>
+    static ScrollRect? ScrollOf(Button b)
+    {
+        var scroll = b.GetComponentInParent<ScrollRect>();
+        return scroll is not null && scroll.content is not null && b.transform.IsChildOf(scroll.content.transform) ? scroll : null;
+    }
+
+    /// <summary>Moves the scroll view's content so the whole of <paramref name="b"/> lies in its viewport, vertically.</summary>
+    void ScrollIntoView(Button b, ScrollRect scroll)
+    {
+        var view = scroll.viewport ?? scroll.rectTransform;
+        b.rectTransform.GetScreenCorners(_corners);
+        if (!view.ScreenPointToLocal(_corners[0], out var low) || !view.ScreenPointToLocal(_corners[2], out var high)) return;
+        var r = view.rect;
+        float shift = 0f;
+        if (high.Y > r.yMax) shift = r.yMax - high.Y;
+        else if (low.Y < r.yMin) shift = r.yMin - low.Y;
+        if (shift == 0f) return;
+        scroll.StopMovement();
+        scroll.content!.anchoredPosition += new Vector2(0f, shift);
     }
 
     void SetFocus(Button b)
     {
+        _lostScreen = null;
         _focus = b;
+        _focusScroll = ScrollOf(b);
         _pressed = null;
+        if (_focusScroll is not null) ScrollIntoView(b, _focusScroll);
         var frame = Frame();
         frame.transform.SetParent(b.transform, false);
         frame.transform.SetAsLastSibling();
@@ -205,7 +331,9 @@ public class ButtonNavigation : KSBehaviour
 
     void Clear()
     {
+        _lostScreen = null;
         _focus = null;
+        _focusScroll = null;
         _pressed = null;
         if (_frame is not null && !_frame.IsDestroyed && _frame.gameObject.activeSelf)
         {

@@ -20,6 +20,7 @@ public sealed class DailyChestButton : KSBehaviour
     /// <summary>Today's local date and time (tests set their own clock).</summary>
     public Func<DateTime> clock = static () => DateTime.Now;
 
+    static string? s_storedKey;
     string? _readDate;
     DateTime _claimed;
     bool _claimedKnown;
@@ -86,7 +87,8 @@ public sealed class DailyChestButton : KSBehaviour
     /// <summary>Parses the stored date again only when it changed; logs an unreadable one once.</summary>
     void ReadStoredDate()
     {
-        var stored = DATAMANAGER!.GetDailyChestDate();
+        // Read through the key as stored, built once: the check runs every second while the home screen shows.
+        var stored = PlayerPrefs.GetString(s_storedKey ??= ADataManager.GetKey(DataManager.DAILYCHEST), "");
         if (ReferenceEquals(stored, _readDate) || stored == _readDate) return;
         _readDate = stored;
         var day = stored.Length == 0 ? null : ParseDate(stored);

@@ -54,7 +54,6 @@ public class MenuSkins : AMenu
             button.gameObject.SetActive(true);
             button.SetCharacter(skin);
         }
-        GetComponent<KeyNavigation>()?.Refresh();
         UpdateBtUnlock();
     }
 

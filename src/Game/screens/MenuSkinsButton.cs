@@ -5,8 +5,8 @@ namespace Kestrin;
 
 /// <summary>
 /// One skin of the shop: its picture, a lock while it is locked, the price sticker that buys it with coins, and
-/// the background tinted with <see cref="colorActive"/> while it is the selected skin. The stored flags are read
-/// again every frame, so unlocks made elsewhere show at once.
+/// the background tinted with <see cref="colorActive"/> while it is the selected skin. The stored flags are checked
+/// every frame, so unlocks made elsewhere show at once; the button is redrawn only when they changed.
 /// </summary>
 public class MenuSkinsButton : AMenu
 {
@@ -18,6 +18,13 @@ public class MenuSkinsButton : AMenu
     public Color colorActive = Color.white;
     Character _character = null!;
     Text? _tPrice;
+    string _unlockKey = "";
+    static string? s_coinsKey;
+    static string? s_selectedKey;
+    bool _drawn;
+    bool _drawnUnlocked;
+    int _drawnCoins;
+    string? _drawnSelected;
 
     public Character character => _character;
 
@@ -26,6 +33,8 @@ public class MenuSkinsButton : AMenu
     {
         _tPrice = iSticker.GetComponentInChildren<Text>(true);
         _character = c;
+        _unlockKey = ADataManager.GetKey(DataManager.CHARACTER + c.label);
+        _drawn = false;
         iIcon.sprite = c.sprite;
         if (_tPrice is not null) _tPrice.text = c.cost.ToString(CultureInfo.InvariantCulture);
         iSticker.gameObject.SetActive(false);
@@ -45,11 +54,25 @@ public class MenuSkinsButton : AMenu
     protected override void Update()
     {
         if (_character is null) return;
+        // The store is read through keys built once; the button is redrawn only when what it shows changed.
+        bool unlocked = PlayerPrefs.GetInt(_unlockKey, 0) == 1;
+        int coins = PlayerPrefs.GetInt(s_coinsKey ??= ADataManager.GetKey(DataManager.COINS), DataManager.DEFAULT_VALUE);
+        string selected = PlayerPrefs.GetString(s_selectedKey ??= ADataManager.GetKey(DataManager.CHARACTER), "");
+        if (_drawn && unlocked == _drawnUnlocked && coins == _drawnCoins && ReferenceEquals(selected, _drawnSelected)) return;
+        _drawn = true;
+        _drawnUnlocked = unlocked;
+        _drawnCoins = coins;
+        _drawnSelected = selected;
+        Refresh();
+    }
+
+    /// <summary>Shows the stored state: lock and price while locked (pressable while the balance covers it), the tint while selected.</summary>
+    void Refresh()
+    {
         var data = DATAMANAGER!;
         bool unlocked = data.IsUnlockCharacter(_character.label);
         bt.interactable = unlocked;
         if (iLock.gameObject.activeSelf == unlocked) iLock.gameObject.SetActive(!unlocked);
-        // The price is shown on every locked skin; it is pressable while the balance covers it.
         if (iSticker.gameObject.activeSelf == unlocked) iSticker.gameObject.SetActive(!unlocked);
         if (!unlocked)
         {
@@ -74,6 +97,7 @@ public class MenuSkinsButton : AMenu
         data.SetCharacter(label);
         PLAYER?.InitCharacter();
         iSticker.gameObject.SetActive(false);
+        _drawn = false;
         shop.UpdateBtUnlock();
     }
 }

@@ -34,7 +34,7 @@ public class MenuWin : AMenu
     Tween? _fill;
 
     /// <summary>The continue button's label, found while the button may be hidden.</summary>
-    Text NoThanksLabel => _noThanksLabel ??= bNoThanks.GetComponent<Text>() ?? bNoThanks.GetComponentInChildren<Text>(true)!;
+    Text NoThanksLabel => _noThanksLabel ??= ScreenLabel.Of(bNoThanks);
 
     protected override void Awake()
     {
@@ -180,11 +180,5 @@ public class MenuWin : AMenu
     }
 
     /// <summary>Sets the continue button's label, in the player's language when the label is translated.</summary>
-    void SetNoThanks(string text)
-    {
-        var label = NoThanksLabel;
-        var translated = label.GetComponent<I18nElement>();
-        if (translated) translated!.SetKey(text);
-        else label.text = text;
-    }
+    void SetNoThanks(string text) => ScreenLabel.Set(NoThanksLabel, text);
 }

@@ -36,13 +36,27 @@ public sealed class BannerSafeAreaTests : IDisposable
             foreach (var button in ScreenTour.Canvas(f).GetComponentsInChildren<Selectable>())
             {
                 buttons++;
-                var r = button.GetComponent<RectTransform>()!.screenRect;
+                // What a mask above the button (a scroll view's viewport) cuts away is not on screen.
+                if (VisibleRect(button) is not { } r) continue;
                 if (r.xMin < bannerRect.xMax && r.xMax > bannerRect.xMin && r.yMin < bannerRect.yMax && r.yMax > bannerRect.yMin)
                     faults.Add($"{screen.name}: '{ScreenTour.PathOf(button.transform)}' at y {r.yMin:0} to {r.yMax:0} px overlaps the banner's 0 to {bannerRect.yMax:0}");
             }
         }
         Assert.True(buttons > 5, $"only {buttons} active buttons and gauges were seen");
         Assert.True(faults.Count == 0, $"{width}×{height}, level {level}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>The part of the widget's rectangle that its masks leave on screen; null when they hide all of it.</summary>
+    static Rect? VisibleRect(Selectable widget)
+    {
+        var r = widget.GetComponent<RectTransform>()!.screenRect;
+        for (var t = widget.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.GetComponent<RectMask2D>() is null) continue;
+            r = Rect.Intersect(r, t.GetComponent<RectTransform>()!.screenRect);
+            if (r.width <= 0f || r.height <= 0f) return null;
+        }
+        return r;
     }
 
     [Fact]

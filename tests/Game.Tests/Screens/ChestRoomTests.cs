@@ -262,21 +262,30 @@ public sealed class ChestRoomTests
     {
         using var f = new GameFixture(level: 4);
         var room = OpenChestRoom(f);
-        if (control == "gamepad") PressGamepad(GamepadButton.South);
-        else PressKey(Enum.Parse<Kestrin.Engine.Key>(control));
+        var nav = ScreenTour.Navigation();
+        void Confirm()
+        {
+            if (control == "gamepad") PressGamepad(GamepadButton.South);
+            else PressKey(Enum.Parse<Kestrin.Engine.Key>(control));
+        }
+        // The first press shows the focus on the first chest; the second opens it.
+        Confirm();
+        Assert.Same(room.scrolls[0].button, nav.focus);
+        Assert.False(room.scrolls[0].ui.isUnlocked);
+        Confirm();
         Assert.True(GameFixture.StepUntil(() => room.scrolls[0].ui.isUnlocked, 5f), "the first chest opened");
         GameFixture.Step();
-        // The highlight moved on to the next chest still closed, then on along the row to the leave button;
-        // Escape does nothing here (the room has no cancel button).
-        var nav = room.GetComponent<ButtonNavigator>()!;
-        Assert.Same(room.scrolls[1].button, nav.buttons[nav.focus]);
+        // The focus moved on to the nearest chest still closed, then along the row and down to the leave button;
+        // Escape does nothing here (the room has no back button).
+        Assert.Same(room.scrolls[1].button, nav.focus);
         PressKey(Kestrin.Engine.Key.Escape);
         Assert.Equal(GameStates.Win, f.game.state);
+        Assert.True(room.gameObject.activeSelf);
         PressKey(Kestrin.Engine.Key.Right);
-        Assert.Same(room.scrolls[2].button, nav.buttons[nav.focus]);
-        PressKey(Kestrin.Engine.Key.Right);
-        Assert.Same(room.bNext, nav.buttons[nav.focus]);
-        PressKey(Kestrin.Engine.Key.Right);
-        Assert.Same(room.scrolls[1].button, nav.buttons[nav.focus]);
+        Assert.Same(room.scrolls[2].button, nav.focus);
+        PressKey(Kestrin.Engine.Key.Down);
+        Assert.Same(room.bNext, nav.focus);
+        PressKey(Kestrin.Engine.Key.Up);
+        Assert.Same(room.scrolls[1].button, nav.focus);
     }
 }

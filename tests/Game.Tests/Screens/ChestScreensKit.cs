@@ -22,7 +22,10 @@ public static class ChestScreensKit
         GameFixture.Step();
         Assert.Equal(Chest.LVL_RATE, f.data.GetLevel());
         var room = f.game.menuChest;
-        room.Display();
+        // As the player gets there: the win screen's continue button closes it and opens the room.
+        f.game.menuWin.Continue();
+        Assert.False(f.game.menuWin.gameObject.activeSelf);
+        Assert.True(room.gameObject.activeSelf);
         GameFixture.Step(2);
         return room;
     }
@@ -57,10 +60,12 @@ public static class ChestScreensKit
         Assert.False(MediationSdk.IsFullscreenAdShowing(), "the advert was closed");
     }
 
-    /// <summary>Seven bonus cards on the home screen, each with its own icon on its second child, and the offer panel holding them.</summary>
+    /// <summary>Seven bonus cards on the home screen, each with its own icon, and the offer panel holding them (in place of the built ones).</summary>
     public static Dictionary<BonusManager.Bonus, Sprite> PlaceBonusCards(GameFixture f)
     {
         var home = f.game.menuHome;
+        // The home screen's own cards go, so only these cards' icons can show.
+        if (home.bonuses is not null) EngineObject.DestroyImmediate(home.bonuses.gameObject);
         var panel = new GameObject("Bonuses");
         panel.SetActive(false);
         panel.transform.SetParent(home.transform, false);

@@ -15,7 +15,8 @@ public sealed class DailyChestTests
 
     static DailyChestButton PlaceButton(GameFixture f, DateTime now)
     {
-        var daily = DailyChestButtonBuilder.Build(f.game.menuHome.transform);
+        // The home screen's own button, on the test's clock.
+        var daily = f.game.menuHome.GetComponentsInChildren<DailyChestButton>(true).Single();
         daily.clock = () => now;
         daily.Refresh();
         GameFixture.Step();

@@ -166,7 +166,7 @@ public sealed class HomeScreenTests
         Hold(c, false);
     }
 
-    static ButtonNavigation Navigation(GameFixture f) => EngineObject.FindObjectsOfType<ButtonNavigation>().Single();
+    static ButtonNavigation Navigation(GameFixture f) => ScreenTour.Navigation();
 
     [Theory]
     [InlineData(Confirm.Enter)]

@@ -187,16 +187,25 @@ public sealed class KeyChestsTests
     {
         using var f = new GameFixture(level: 2);
         var menu = BeginVisit(f);
+        var nav = ScreenTour.Navigation();
         PressKey(Kestrin.Engine.Key.Escape);
         Assert.True(menu.gameObject.activeSelf, "no way out while keys are left");
+        // The first Enter shows the focus on the first chest; the next one opens it.
+        PressKey(Kestrin.Engine.Key.Enter);
+        Assert.Same(menu.btChest[0].bt, nav.focus);
+        Assert.Equal(3, menu.nbKeys);
         PressKey(Kestrin.Engine.Key.Enter);
         Assert.Equal(2, menu.nbKeys);
         Assert.False(menu.btChest[0].bt.IsInteractable());
+        GameFixture.Step();
+        Assert.Same(menu.btChest[1].bt, nav.focus);
         PressKey(Kestrin.Engine.Key.Down);
+        Assert.Same(menu.btChest[4].bt, nav.focus);
         PressKey(Kestrin.Engine.Key.Enter);
-        Assert.False(menu.btChest[2].bt.IsInteractable(), "the highlight skipped the opened chest and moved on");
+        Assert.False(menu.btChest[4].bt.IsInteractable(), "the focus moved down and opened the chest below");
         PressKey(Kestrin.Engine.Key.Enter);
         Assert.Equal(0, menu.nbKeys);
+        Assert.Equal(3, menu.btChest.Count(c => !c.bt.IsInteractable()));
         PressKey(Kestrin.Engine.Key.Escape);
         Assert.False(menu.gameObject.activeSelf);
     }

@@ -11,6 +11,9 @@ internal static class ScreenTour
 {
     public static Transform Canvas(GameFixture f) => f.game.menuHome.transform.parent!;
 
+    /// <summary>The scene's one keyboard and gamepad navigation.</summary>
+    public static ButtonNavigation Navigation() => EngineObject.FindObjectsOfType<ButtonNavigation>().Single();
+
     /// <summary>The screens under the canvas, in hierarchy order.</summary>
     public static List<AMenu> Screens(GameFixture f)
     {

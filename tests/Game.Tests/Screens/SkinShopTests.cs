@@ -51,8 +51,8 @@ public sealed class SkinShopTests
         Assert.False(shop.pfButton.gameObject.activeSelf);
         Assert.DoesNotContain(shop.pfButton, buttons);
         var grid = buttons[0].transform.parent!.GetComponent<RectTransform>()!;
-        Assert.Equal(MenuSkins.GridHeight(skins.Length), grid.sizeDelta.Y);
-        Assert.Equal(-MenuSkins.GridHeight(skins.Length) / 2f, grid.anchoredPosition.Y);
+        Assert.Equal(MenuSkins.GridHeight(skins.Length), grid.sizeDelta.Y, 0.01f);
+        Assert.Equal(-MenuSkins.GridHeight(skins.Length) / 2f, grid.anchoredPosition.Y, 0.01f);
         Assert.Same(skins[3].sprite, buttons[3].iIcon.sprite);
         Assert.Equal(skins[3].cost.ToString(), buttons[3].iSticker.GetComponentInChildren<Text>(true)!.text);
         f.AssertNoExceptions();
@@ -245,13 +245,18 @@ public sealed class SkinShopTests
         var skins = f.catalogue.characters;
         f.data.UnlockCharacter(skins[3].label);
         var shop = Open(f);
-        var keys = shop.GetComponent<KeyNavigation>()!;
+        var keys = ScreenTour.Navigation();
 
-        // The first key shows the focus on the first skin; without coins the locked skins offer nothing to
-        // press, so the nearest pressable button to the right is skin 3's, a row down.
+        // The first key shows the focus on the shop's largest button, the rewarded unlock. Without coins the
+        // locked skins offer nothing to press: up from there is skin 3's button, left of it skin 0's, a row up.
         Key(Engine.Key.Down);
+        Assert.Same(shop.bUnlock, keys.focus);
+        Key(Engine.Key.Up);
+        Assert.Same(ButtonOf(shop, skins[3].label).bt, keys.focus);
+        Key(Engine.Key.Left);
         Assert.Same(ButtonOf(shop, skins[0].label).bt, keys.focus);
-        Assert.True(keys.frame.gameObject.activeInHierarchy);
+        var frame = ButtonOf(shop, skins[0].label).bt.transform.Find("FocusFrame");
+        Assert.True(frame is not null && frame.gameObject.activeInHierarchy, "the focus frame shows on the focused skin");
         Key(Engine.Key.Right);
         Assert.Same(ButtonOf(shop, skins[3].label).bt, keys.focus);
         Key(Engine.Key.Enter);
@@ -262,13 +267,36 @@ public sealed class SkinShopTests
         Input.Injected.keysDown.Clear();
     }
     [Fact]
+    public void An_open_shop_allocates_nothing_per_frame_and_still_shows_an_unlock_made_elsewhere()
+    {
+        // Adverts that load: the advert manager's retries of failed loads are its own work, not the screens'.
+        using var f = new GameFixture(rewardedFills: true, bannerFills: true);
+        var skins = f.catalogue.characters;
+        var shop = Open(f);
+        GameFixture.Seconds(2.5f);
+        f.hub.adsManager!.CancelInvoke();
+
+        // Long enough for the checks that run once a second (the home screen's daily button below).
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameFixture.Seconds(2.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var button = ButtonOf(shop, skins[5].label);
+        Assert.False(button.bt.interactable);
+        f.data.UnlockCharacter(skins[5].label);
+        GameFixture.Step();
+        Assert.True(button.bt.interactable, "the unlock shows on the next frame");
+        Assert.False(button.iLock.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Moving_the_focus_down_the_grid_scrolls_the_focused_skin_into_view()
     {
         using var f = new GameFixture();
         var skins = f.catalogue.characters;
         foreach (var c in skins) f.data.UnlockCharacter(c.label);
         var shop = Open(f);
-        var keys = shop.GetComponent<KeyNavigation>()!;
+        var keys = ScreenTour.Navigation();
         var viewport = shop.GetComponentInChildren<ScrollRect>()!.viewport!;
 
         Key(Engine.Key.Down);

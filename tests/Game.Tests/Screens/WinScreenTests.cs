@@ -184,7 +184,7 @@ public sealed class WinScreenTests
     {
         using var f = new GameFixture(level: 2);
         var screen = Win(f);
-        var keys = screen.GetComponent<KeyNavigation>()!;
+        var keys = ScreenTour.Navigation();
         Assert.True(screen.bReward.gameObject.activeInHierarchy);
 
         Pad(GamepadButton.DpadDown);

@@ -11,13 +11,13 @@ namespace Kestrin.Render.Tests.Game;
 /// </summary>
 public sealed class BannerAndLabelScreenshotTests
 {
-    // Level 2 left alone is lost a few seconds after play.
+    // Level 2 opens with the bonus offer, whose decline button starts the run; left alone it is lost a few seconds later.
     const string Script = """
         [
-          { "do": "waitFor", "object": "Canvas/MenuHome/Play", "seconds": 10 },
+          { "do": "waitFor", "object": "Canvas/MenuHome/Bonuses/No", "seconds": 10 },
           { "do": "wait", "seconds": 2.5 },
           { "do": "screenshot", "file": "home.png" },
-          { "do": "press", "object": "Canvas/MenuHome/Play" },
+          { "do": "press", "object": "Canvas/MenuHome/Bonuses/No" },
           { "do": "wait", "seconds": 1.5 },
           { "do": "screenshot", "file": "game.png" },
           { "do": "waitFor", "object": "Canvas/MenuLose/Retry", "seconds": 30 },

@@ -4,7 +4,7 @@ namespace Kestrin.Render.Tests.Game;
 /// The chest room and the key chests as a player reaches and plays them in the window, at a phone-shaped
 /// portrait size and a landscape desktop size, in English and Russian. The chest room: three closed chests
 /// with their buttons and the prize, a chest opened with its gift risen above the row, all three open with
-/// the leave button (the second by mouse and a rewarded advert, the third by the Enter key). The key chests:
+/// the leave button (the second by mouse and a rewarded advert, the third with the keys: Enter, an arrow, Enter). The key chests:
 /// opened from the home screen's daily button, three keys spent, two refills, all nine chests open.
 /// </summary>
 public sealed class ChestScreensRenderTests
@@ -20,6 +20,10 @@ public sealed class ChestScreensRenderTests
           { "do": "waitFor", "object": "Canvas/MenuChestRoom/Next", "seconds": 5 },
           { "do": "press", "object": "Canvas/MenuChestRoom/Chest1" },
           { "do": "wait", "seconds": 5.5 },
+          { "do": "keyDown", "key": "Enter" }, { "do": "wait", "seconds": 0.1 }, { "do": "keyUp", "key": "Enter" },
+          { "do": "wait", "seconds": 0.3 },
+          { "do": "keyDown", "key": "MOVE" }, { "do": "wait", "seconds": 0.1 }, { "do": "keyUp", "key": "MOVE" },
+          { "do": "wait", "seconds": 0.3 },
           { "do": "keyDown", "key": "Enter" }, { "do": "wait", "seconds": 0.1 }, { "do": "keyUp", "key": "Enter" },
           { "do": "wait", "seconds": 5.5 },
           { "do": "screenshot", "file": "room-all-open.png" },
@@ -65,7 +69,19 @@ public sealed class ChestScreensRenderTests
     const string Room = "MenuChestRoom";
     const string Keys = "MenuKeyChests";
 
-    static ChestScreensRun RoomRun(string size, string language) => ChestScreensRun.Of("chest-room", RoomScript, size, language);
+    /// <summary>
+    /// The room played at <paramref name="size"/>. The first Enter shows the focus on the largest button, the leave
+    /// button; one arrow key moves it to the last closed chest (above it in portrait windows, left of it in
+    /// landscape ones) and the second Enter opens that chest.
+    /// </summary>
+    static ChestScreensRun RoomRun(string size, string language) =>
+        ChestScreensRun.Of("chest-room", RoomScript.Replace("MOVE", Portrait(size) ? "Up" : "Left", StringComparison.Ordinal), size, language);
+
+    static bool Portrait(string size)
+    {
+        var wh = size.Split('x');
+        return int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture) > int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     static ChestScreensRun KeysRun(string size, string language) => ChestScreensRun.Of("key-chests", KeysScript, size, language);
 

@@ -133,8 +133,14 @@ public sealed class HomeScreenRenderTests
         }
 
         /// <summary>The play or decline button.</summary>
-        public (int x0, int y0, int x1, int y1) StartButton() =>
-            _wide ? Rect(_refW / 2f + 1060f, 0.62f * _refH - 230f, 640, 170, 0.15f) : Rect(_refW / 2f, 420f, 640, 170, 0.15f);
+        /// <remarks>The screen's root stands on the advert banner, so its bottom row rises by the banner's height.</remarks>
+        public (int x0, int y0, int x1, int y1) StartButton()
+        {
+            float banner = Kestrin.Platform.AdOverlayLayout.Banner(_w, _h).height / _scale;
+            return _wide
+                ? Rect(_refW / 2f + 1060f, banner + 0.62f * (_refH - banner) - 230f, 640, 170, 0.15f)
+                : Rect(_refW / 2f, banner + 420f, 640, 170, 0.15f);
+        }
     }
 
     static bool White((int r, int g, int b) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 225;

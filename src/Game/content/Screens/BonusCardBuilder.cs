@@ -11,19 +11,19 @@ public static class BonusCardBuilder
     /// <summary>Size of one card, in reference units.</summary>
     public static readonly Vector2 CardSize = new(560, 660);
 
-    /// <summary>What each card shows: its bonus, icon, name key and description key (English texts).</summary>
-    public readonly record struct Entry(BonusManager.Bonus bonus, string icon, string name, string description);
+    /// <summary>What each card shows: its bonus (whose icon is <see cref="BonusIcons.Of"/>), name key and description key (English texts).</summary>
+    public readonly record struct Entry(BonusManager.Bonus bonus, string name, string description);
 
     /// <summary>The seven cards, in the order of the bonuses.</summary>
     public static readonly Entry[] Catalogue =
     [
-        new(BonusManager.Bonus.Roller, "bonus_roller", "Roller skates", "Skate 50% faster"),
-        new(BonusManager.Bonus.Protection, "bonus_shield", "Shield", "Absorbs the first hit"),
-        new(BonusManager.Bonus.Crowd, "bonus_crowd", "Crowd", "Six copies take the hits for you"),
-        new(BonusManager.Bonus.StopTime, "bonus_stopwatch", "Frozen time", "Time stays frozen unless you drag it"),
-        new(BonusManager.Bonus.Invincible, "bonus_star", "Invincible", "Knock every obstacle out of the way"),
-        new(BonusManager.Bonus.ChargeAuto, "bonus_lightning", "Speed charge", "Build up speed; the helmet takes a hit"),
-        new(BonusManager.Bonus.RamboMode, "bonus_rifle", "Rifle", "Shoot the obstacles in your way"),
+        new(BonusManager.Bonus.Roller, "Roller skates", "Skate 50% faster"),
+        new(BonusManager.Bonus.Protection, "Shield", "Absorbs the first hit"),
+        new(BonusManager.Bonus.Crowd, "Crowd", "Six copies take the hits for you"),
+        new(BonusManager.Bonus.StopTime, "Frozen time", "Time stays frozen unless you drag it"),
+        new(BonusManager.Bonus.Invincible, "Invincible", "Knock every obstacle out of the way"),
+        new(BonusManager.Bonus.ChargeAuto, "Speed charge", "Build up speed; the helmet takes a hit"),
+        new(BonusManager.Bonus.RamboMode, "Rifle", "Shoot the obstacles in your way"),
     ];
 
     static readonly Color Ink = new(0.13f, 0.14f, 0.2f, 1f);
@@ -35,7 +35,7 @@ public static class BonusCardBuilder
         info.bonus = entry.bonus;
         info.chance = 10;
 
-        ScreenKit.Place(UiFactory.Picture(card.transform, "Icon", ScreenKit.Icon(entry.icon), Color.white, new Vector2(230, 230)), new Vector2(0.5f, 1f), new Vector2(0, -160));
+        ScreenKit.Place(UiFactory.Picture(card.transform, BonusIcons.CardIcon, BonusIcons.Of(entry.bonus), Color.white, new Vector2(230, 230)), new Vector2(0.5f, 1f), new Vector2(0, -160));
 
         var name = Fitted(UiFactory.Label(card.transform, "Name", entry.name, 62, Ink, TextAnchor.MiddleCenter, new Vector2(500, 96)), 30, singleLine: true);
         name.fontStyle = FontStyle.Bold;

@@ -4,8 +4,8 @@ namespace Kestrin;
 
 /// <summary>
 /// Builds the MenuChestRoom screen: a title, the grand prize's preview, one button under each chest of the
-/// room's 3D set (a free "Open", then "Open" with the advert mark) and the leave button. Arrow keys, the
-/// gamepad's pad or stick move between the buttons; Enter, Space or the gamepad's south button press.
+/// room's 3D set (a free "Open", then "Open" with the advert mark) and the leave button. The leave button is
+/// no back button: Escape does not skip the room.
 /// </summary>
 public static class ChestRoomBuilder
 {
@@ -42,7 +42,6 @@ public static class ChestRoomBuilder
         view.buttons = new RectTransform[set.chests.Length];
 
         menu.scrolls = new Chest.Scroll[set.chests.Length];
-        var buttons = new List<Button>();
         for (int i = 0; i < set.chests.Length; i++)
         {
             var button = UiFactory.Button(root.transform, "Chest" + i, "", ChestButtonSize, ScreenKit.Green);
@@ -60,15 +59,12 @@ public static class ChestRoomBuilder
             video.gameObject.SetActive(false);
             menu.scrolls[i] = new Chest.Scroll { button = button, ui = set.chests[i], open = open, video = video };
             view.buttons[i] = button.rectTransform;
-            buttons.Add(button);
         }
 
         menu.bNext = ScreenKit.Translated(UiFactory.Button(root.transform, "Next", "No thanks", new Vector2(700, 150), ScreenKit.Blue, 60));
         layout.Add(menu.bNext, new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(0.87f, 0.5f), new Vector2(0, -60));
         menu.bNext.gameObject.SetActive(false);
-        buttons.Add(menu.bNext);
 
-        ButtonNavigator.Attach(root, buttons.ToArray(), cancel: null);
         root.gameObject.SetActive(false);
         return menu;
     }

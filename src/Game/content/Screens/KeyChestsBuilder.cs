@@ -5,8 +5,8 @@ namespace Kestrin;
 /// <summary>
 /// Builds the MenuKeyChests screen over a dark shade: a title, the prize on offer, the three keys, a grid of
 /// nine chests, the refill button and the leave button. Portrait windows stack them; landscape windows put the
-/// prize and keys left of the grid and the buttons right of it. Arrow keys, the gamepad's pad or stick move
-/// between the buttons; Enter, Space or the south button press; Escape or the east button leaves.
+/// prize and keys left of the grid and the buttons right of it. The leave button is the screen's back button, so
+/// Escape or the gamepad's east button leaves once it shows.
 /// </summary>
 public static class KeyChestsBuilder
 {
@@ -46,7 +46,6 @@ public static class KeyChestsBuilder
         layout.Add(grid, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(0.5f, 0.5f), new Vector2(0, 110));
         var closed = ScreenKit.Icon("chest_closed");
         var coin = menu.coin;
-        var buttons = new List<Button>();
         menu.btChest = new MenuChestsButton[Columns * Rows];
         for (int i = 0; i < menu.btChest.Length; i++)
         {
@@ -54,7 +53,6 @@ public static class KeyChestsBuilder
             chest.menuChest = menu;
             chest.rectTransformOf().anchoredPosition = new Vector2((i % Columns - 1) * Pitch, (1 - i / Columns) * Pitch);
             menu.btChest[i] = chest;
-            buttons.Add(chest.bt);
         }
 
         menu.bt3Keys = ScreenKit.BigButton(root.transform, "MoreKeys", "3 more keys", ScreenKit.Orange, ScreenKit.Icon("advert"), new Vector2(860, 190));
@@ -62,13 +60,10 @@ public static class KeyChestsBuilder
         var refillLabel = menu.bt3Keys.transform.Find("Text")?.GetComponent<Text>();
         if (refillLabel is not null) refillLabel.fontSize = 58;
         menu.bt3Keys.gameObject.SetActive(false);
-        menu.back = ScreenKit.Translated(UiFactory.Button(root.transform, "Back", "No thanks", new Vector2(700, 150), ScreenKit.Blue, 60));
+        menu.back = BackButton.Mark(ScreenKit.Translated(UiFactory.Button(root.transform, "Back", "No thanks", new Vector2(700, 150), ScreenKit.Blue, 60)));
         layout.Add(menu.back, new Vector2(0.5f, 0f), new Vector2(0, 380), new Vector2(0.84f, 0.5f), new Vector2(0, -90));
         menu.back.gameObject.SetActive(false);
-        buttons.Add(menu.bt3Keys);
-        buttons.Add(menu.back);
 
-        ButtonNavigator.Attach(root, buttons.ToArray(), menu.back);
         root.gameObject.SetActive(false);
         return menu;
     }

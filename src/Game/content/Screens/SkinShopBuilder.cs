@@ -4,7 +4,8 @@ using Kestrin.Engine;
 namespace Kestrin;
 
 /// <summary>
-/// Builds the skin shop over the home screen: a shade that keeps presses off the home screen, a scrolling
+/// Builds the skin shop over the home screen: a shade, nearly opaque, that keeps presses off the home screen and its
+/// title and buttons out of sight (the runner still shows through, dimmed), a scrolling
 /// two-column grid of skin buttons on a dark panel (tall windows: the upper half; wide ones: the left side, so the
 /// runner stays in sight), the back button and the coin counter at the top (over the home screen's settings
 /// button) and the rewarded unlock below the runner (tall windows: over the home screen's play button; wide ones:
@@ -21,7 +22,7 @@ public static class SkinShopBuilder
     public static MenuSkins Build(Transform canvas)
     {
         var root = ScreenKit.FullScreen(canvas, "MenuSkins");
-        UiFactory.Picture(root.transform, "Shade", null, new Color(0.04f, 0.05f, 0.1f, 0.6f)).rectTransform.Stretch();
+        UiFactory.Picture(root.transform, "Shade", null, new Color(0.04f, 0.05f, 0.1f, 0.95f)).rectTransform.Stretch();
         var menu = root.gameObject.AddComponent<MenuSkins>();
         var layout = root.gameObject.AddComponent<OrientationLayout>();
 
@@ -46,7 +47,8 @@ public static class SkinShopBuilder
         cells.padding = new RectOffset(0, 0, (int)((MenuSkins.ROW_HEIGHT - CellSize.Y) / 2f), 0);
         menu.pfButton = BuildButton(grid.transform);
 
-        menu.bBack = ScreenKit.IconButton(root.transform, "Back", ScreenKit.Icon("back"), ScreenKit.Dark);
+        // Escape, Backspace and the gamepad's east button press it too.
+        menu.bBack = BackButton.Mark(ScreenKit.IconButton(root.transform, "Back", ScreenKit.Icon("back"), ScreenKit.Dark));
         layout.Add(menu.bBack, Spot.At(0f, 1f, 140, -200, 170, 170), Spot.At(0f, 1f, 140, -200, 170, 170));
         // Tall windows: between the back button and the coins; wide ones: above the grid.
         var title = ScreenKit.Title(root.transform, "Title", "Skins", 100);
@@ -68,7 +70,6 @@ public static class SkinShopBuilder
         menu.timePrice = 1;
         menu.timeAnimation = 0f;
 
-        KeyNavigation.AddTo(root.transform, menu.bBack, scroll);
         // The skins' pictures are rendered once the window can draw; the shop is the first screen to show them.
         canvas.gameObject.AddComponent<PortraitPainter>();
         root.gameObject.SetActive(false);

@@ -66,7 +66,6 @@ public static class WinScreenBuilder
         win.timePrice = 1;
         win.timeAnimation = 1f;
 
-        KeyNavigation.AddTo(root.transform);
         return win;
     }
 }

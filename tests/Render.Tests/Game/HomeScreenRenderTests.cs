@@ -52,18 +52,8 @@ public sealed class HomeScreenRenderTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "kestrin-render-tests", $"home-{name}-{Guid.NewGuid():N}");
         var data = Path.Combine(folder, "data");
-        Directory.CreateDirectory(data);
-        // The language and a coin balance, stored as the game stores them.
-        var prefs = new Dictionary<string, object>
-        {
-            ["format"] = 1,
-            ["entries"] = new Dictionary<string, object>
-            {
-                ["LANGUAGE1"] = new { type = "string", value = lang },
-                ["COINS1"] = new { type = "int", value = 1250 },
-            },
-        };
-        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(prefs));
+        // A returning player's language and savings, stored as the game stores them.
+        StoredPlayer.Write(data, lang, 1250);
         var script = Path.Combine(folder, "home.json");
         File.WriteAllText(script, Script);
         string[] args = ["--input-script", script, "--frame-time", "0.0166667", "--size", $"{width}x{height}", "--data-dir", data, "--level", "4"];

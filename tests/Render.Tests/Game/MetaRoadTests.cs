@@ -189,18 +189,8 @@ public sealed partial class MetaRoadTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "kestrin-render-tests", $"meta-{name}-{Guid.NewGuid():N}");
         var data = Path.Combine(folder, "data");
-        Directory.CreateDirectory(data);
         // A returning player's language and savings, stored as the game stores them.
-        var prefs = new Dictionary<string, object>
-        {
-            ["format"] = 1,
-            ["entries"] = new Dictionary<string, object>
-            {
-                ["LANGUAGE1"] = new { type = "string", value = lang },
-                ["COINS1"] = new { type = "int", value = 900 },
-            },
-        };
-        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(prefs));
+        StoredPlayer.Write(data, lang, 900);
         var scriptPath = Path.Combine(folder, "road.json");
         File.WriteAllText(scriptPath, script);
         var args = new List<string>

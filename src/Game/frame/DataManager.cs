@@ -20,6 +20,9 @@ public class DataManager : KSBehaviour
 
     public void SetCoins(int value) => ADataManager.SetInt(COINS, value);
 
+    /// <summary>Adds <paramref name="delta"/> to the balance; a balance near either end of the range stays there instead of wrapping round.</summary>
+    public void AddCoins(int delta) => SetCoins((int)Math.Clamp((long)GetCoins() + delta, int.MinValue, int.MaxValue));
+
     public int GetLevel() => ADataManager.GetInt(LEVEL, DEFAULT_LEVEL);
 
     public int GetLevelBonus() => ADataManager.GetInt(BONUSLEVEL, DEFAULT_LEVEL);

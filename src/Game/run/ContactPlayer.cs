@@ -49,8 +49,7 @@ public class ContactPlayer : KSBehaviour
     {
         // The balance may have changed since the map was built (a purchase in the shop, coins from the key
         // chests on the home screen): add this run's pickups to what is stored now.
-        var data = DATAMANAGER!;
-        data.SetCoins((int)Math.Clamp((long)data.GetCoins() + GAME!.map!.CoinsPickedUp(), int.MinValue, int.MaxValue));
+        DATAMANAGER!.AddCoins(GAME!.map!.CoinsPickedUp());
         if (confetti)
         {
             var fx = Instantiate(confetti!, PLAYER!.transform.position, Quaternion.Identity);

@@ -70,7 +70,7 @@ public class MenuChestsButton : AMenu
         {
             iGold.transform.TweenScale(Vector3.One, 0.8f).SetEase(Ease.OutBounce);
             TMoney.text = "+" + _money.ToString(CultureInfo.InvariantCulture);
-            DATAMANAGER!.SetCoins(DATAMANAGER.GetCoins() + _money);
+            DATAMANAGER!.AddCoins(_money);
         }
         else iSkin.transform.TweenScale(Vector3.One, 0.8f).SetEase(Ease.OutBounce);
     }

@@ -91,9 +91,6 @@ public class MenuSkins : AMenu
         timeAnimation -= Time.deltaTime / Math.Max(1, timePrice);
         double shown = DATAMANAGER!.GetCoins() + (double)costPrice * Mathf.Clamp01(timeAnimation);
         valuePrice = (float)shown;
-        double rounded = Math.Round(shown, MidpointRounding.ToEven);
-        if (rounded == _shownGold) return;
-        _shownGold = rounded;
-        tGold.text = rounded.ToString("0", CultureInfo.InvariantCulture);
+        CoinCounter.Show(tGold, shown, ref _shownGold);
     }
 }

@@ -27,6 +27,7 @@ public class MenuWin : AMenu
     public float timeAnimation = 1f;
     int _initPrice;
     float _valuePrice;
+    double _shownGold = double.NaN;
     bool _alreadyRewarded;
     bool _alreadyTripleMoney;
     Text? _noThanksLabel;
@@ -142,7 +143,7 @@ public class MenuWin : AMenu
         // In double precision, so any balance a store can hold is shown exactly.
         double shown = ((double)balance - _initPrice) * Mathf.Clamp01(timeAnimation) + _initPrice;
         _valuePrice = (float)shown;
-        tGold.text = Math.Round(shown, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        CoinCounter.Show(tGold, shown, ref _shownGold);
     }
 
     public void WinCoins(int nbCoins)
@@ -150,14 +151,19 @@ public class MenuWin : AMenu
         int balance = DATAMANAGER!.GetCoins();
         _valuePrice = balance;
         tGold.text = balance.ToString(CultureInfo.InvariantCulture);
+        _shownGold = balance;
         tGold.transform.parent?.gameObject.SetActive(true);
         timeAnimation = 0f;
         _initPrice = balance;
-        // A balance near the top of the range stays there instead of wrapping round to a debt.
-        DATAMANAGER.SetCoins((int)Math.Clamp((long)balance + nbCoins, int.MinValue, int.MaxValue));
+        DATAMANAGER.AddCoins(nbCoins);
     }
 
-    public void UpdateCoin() => tGold.text = DATAMANAGER!.GetCoins().ToString(CultureInfo.InvariantCulture);
+    public void UpdateCoin()
+    {
+        int coins = DATAMANAGER!.GetCoins();
+        tGold.text = coins.ToString(CultureInfo.InvariantCulture);
+        _shownGold = coins;
+    }
 
     /// <summary>The continue button: the chest room after every fifth level, else home.</summary>
     public void Continue()

@@ -13,8 +13,28 @@ public static class LevelCatalogue
         public List<string> seasonal = new();
     }
 
+    /// <summary>
+    /// A level file on disk that replaces the shipped list (a designer's file, a solver's candidate): every level
+    /// then plays this one map. Null plays the shipped list.
+    /// </summary>
+    public static string? levelFile;
+
+    /// <summary>Why the level file could not be used, or null when it was built (or none is set).</summary>
+    public static string? levelFileError { get; private set; }
+
     public static (Map[] ordinary, Map[] seasonal) Load()
     {
+        if (levelFile is not null)
+        {
+            var map = LoadFile(levelFile, out var error);
+            levelFileError = error;
+            if (map is null)
+            {
+                Log.Error(error!);
+                return ([], []);
+            }
+            return ([map], [map]);
+        }
         var manifestText = Resources.Load<TextAsset>("levels/levels");
         Manifest? manifest = null;
         if (manifestText is not null && !Json.TryFromJson(manifestText.text, out manifest, out var err))
@@ -36,6 +56,25 @@ public static class LevelCatalogue
             if (map is not null) maps.Add(map);
         }
         return maps.ToArray();
+    }
+
+    /// <summary>Reads, checks and builds one level file from disk; null with the one-line reason when it cannot be used.</summary>
+    public static Map? LoadFile(string path, out string? error)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"Level file '{path}' cannot be read: {e.Message}";
+            return null;
+        }
+        var data = LevelFile.Parse(Path.GetFileName(path), text, out error);
+        if (data is null) return null;
+        error = null;
+        return LevelBuilder.Build(data, Path.GetFileNameWithoutExtension(path));
     }
 
     public static Map? LoadOne(string id)

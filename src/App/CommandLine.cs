@@ -19,6 +19,7 @@ internal sealed class CommandLine
     public string? inputScript;
     public int level;
     public int? seed;
+    public string? levelFile;
     public readonly List<Kestrin.BonusManager.Bonus> bonuses = new();
     public readonly List<(int frame, string path)> screenshots = new();
 
@@ -37,6 +38,9 @@ internal sealed class CommandLine
           --level N            store level N (as if levels 1 to N-1 were won) and start there
           --bonus LIST         grant bonuses for every run, e.g. Crowd,RamboMode (Roller, Protection, Crowd,
                                StopTime, Invincible, ChargeAuto, RamboMode)
+          --level-file FILE    play a level file from disk: straight into a run, again whenever the file is
+                               saved; a malformed file's error is shown on screen (progress kept apart from
+                               the player's unless --data-dir is given)
           --seed N             seed the game's random draws (bonus offers, chests, …) for repeatable runs
           --debug              test build: logging categories and the debug tools stay on
           --help               show this text
@@ -62,6 +66,7 @@ internal sealed class CommandLine
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--scene": c.scene = Next(); break;
                 case "--input-script": c.inputScript = Next(); break;
+                case "--level-file": c.levelFile = Next(); break;
                 case "--screenshots":
                     if (!TryParseShots(Next(), c.screenshots))
                         c.error ??= "--screenshots needs FRAME:FILE pairs separated by commas, e.g. 120:home.png,600:held.png.";
@@ -103,6 +108,8 @@ internal sealed class CommandLine
         if (c.error is null && c.headless && (c.screenshot is not null || c.screenshots.Count > 0)) c.error = "Screenshots need a window; leave out --headless.";
         if (c.error is null && c.screenshot is not null && c.screenshots.Count > 0) c.error = "Use either --screenshot or --screenshots.";
         if (c.error is null && c.level > 0 && c.scene is not null && c.scene != "game") c.error = "--level starts the game at a level; it does not go with --scene.";
+        if (c.error is null && c.levelFile is not null && c.scene is not null && c.scene != "game") c.error = "--level-file plays a level in the game; it does not go with --scene.";
+        if (c.error is null && c.levelFile is not null && !File.Exists(c.levelFile)) c.error = $"--level-file: there is no file '{c.levelFile}'.";
         if (c.error is null && c.bonuses.Count > 0 && c.scene is not null && c.scene != "game") c.error = "--bonus grants bonuses in the game; it does not go with --scene.";
         return c;
     }

@@ -65,6 +65,7 @@ public static class GameScene
         game.menuChest = ChestRoomBuilder.Build(canvas.transform);
         game.menuKeyChests = KeyChestsBuilder.Build(canvas.transform);
         UiFactory.EventSystem();
+        if (LevelCatalogue.levelFile is { } levelFile) LevelFileScreenBuilder.Build(canvas.transform, levelFile);
 
         // Keyboard and gamepad presses for every screen's buttons.
         var navigation = UiFactory.Node(canvas.transform, "Navigation");

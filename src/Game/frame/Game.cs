@@ -100,6 +100,8 @@ public class Game : KSBehaviour
     public void Reset()
     {
         if (map) DestroyImmediate(map!.gameObject);
+        map = null;
+        if (!RESOURCESMANAGER!.hasMaps) return;
         var template = RESOURCESMANAGER!.GetMap();
         var t = template.transform;
         var instance = Instantiate(template, transform);

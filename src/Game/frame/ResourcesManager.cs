@@ -22,6 +22,19 @@ public class ResourcesManager : KSBehaviour
         characters = AResourcesManager.LoadIterator<Character>("Skins/Skin", 0);
     }
 
+    /// <summary>Whether there is any map to build.</summary>
+    public bool hasMaps => _maps.Length > 0 || mapSeason.Length > 0;
+
+    /// <summary>Replaces the map templates (a reloaded level file); the old templates are destroyed.</summary>
+    public void UseMaps(Map[] ordinary, Map[] seasonal)
+    {
+        foreach (var m in maps3Upgrade) if (m && Array.IndexOf(ordinary, m) < 0) Destroy(m.gameObject);
+        foreach (var m in mapSeason) if (m && Array.IndexOf(seasonal, m) < 0 && Array.IndexOf(maps3Upgrade, m) < 0) Destroy(m.gameObject);
+        maps3Upgrade = ordinary;
+        mapSeason = seasonal;
+        _maps = ordinary;
+    }
+
     /// <summary>The map template for the stored level: seasonal on every third level, else the next ordinary map, random once they are used up.</summary>
     public Map GetMap()
     {

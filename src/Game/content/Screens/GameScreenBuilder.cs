@@ -27,6 +27,8 @@ public static class GameScreenBuilder
         var back = ScreenKit.Place(ScreenKit.IconButton(root.transform, "Back", ScreenKit.Icon("back"), ScreenKit.Dark, 150), new Vector2(0f, 1f), new Vector2(130, -200));
         var skip = ScreenKit.Place(ScreenKit.BigButton(root.transform, "Skip", "SKIP", ScreenKit.Orange, ScreenKit.Icon("advert"), new Vector2(420, 150)), new Vector2(1f, 1f), new Vector2(-260, -200));
 
+        var progress = BuildProgress(root.transform);
+
         var keys = UiFactory.Node(root.transform, "GroupKey", new Vector2(480, 150));
         ScreenKit.Place(keys, new Vector2(0.5f, 1f), new Vector2(0, -200));
         var keyIcons = new Image[3];
@@ -74,6 +76,41 @@ public static class GameScreenBuilder
         seasonMenu.btSeason = buttons;
         seasonMenu.btSeasonRect = rects;
         return menu;
+    }
+
+    /// <summary>The level's title over a bar from start to finish with a round marker for the runner, at the top centre.</summary>
+    static RunProgress BuildProgress(Transform parent)
+    {
+        var node = UiFactory.Node(parent, "Progress", new Vector2(460, 130));
+        ScreenKit.Place(node, new Vector2(0.5f, 1f), new Vector2(0, -345));
+        var level = UiFactory.Label(node.transform, "Level", "Level 1", 52, Color.white, TextAnchor.MiddleCenter, new Vector2(400, 70));
+        level.fontStyle = FontStyle.Bold;
+        level.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.55f);
+        ScreenKit.Place(level, new Vector2(0.5f, 1f), new Vector2(0, -35));
+
+        var track = UiFactory.Panel(node.transform, "Bar", new Color(0.1f, 0.12f, 0.2f, 0.55f), new Vector2(440, 36));
+        ScreenKit.Place(track, new Vector2(0.5f, 0f), new Vector2(0, 30));
+        track.raycastTarget = false;
+        var fill = UiFactory.Panel(track.transform, "Fill", ScreenKit.Green);
+        fill.raycastTarget = false;
+        var fillRect = fill.rectTransform;
+        fillRect.anchorMin = Vector2.Zero;
+        fillRect.anchorMax = new Vector2(0f, 1f);
+        fillRect.pivot = new Vector2(0f, 0.5f);
+        fillRect.sizeDelta = Vector2.Zero;
+        fillRect.anchoredPosition = Vector2.Zero;
+        var marker = UiFactory.Picture(track.transform, "Runner", UiFactory.knobSprite, Color.white, new Vector2(58, 58));
+        marker.raycastTarget = false;
+        var flag = UiFactory.Picture(track.transform, "Finish", UiFactory.knobSprite, Color.FromBytes(255, 210, 63), new Vector2(40, 40));
+        flag.raycastTarget = false;
+        ScreenKit.Place(flag, new Vector2(1f, 0.5f), Vector2.Zero);
+
+        var progress = node.gameObject.AddComponent<RunProgress>();
+        progress.title = level.gameObject.AddComponent<LevelTitle>();
+        progress.title.label = level;
+        progress.fill = fillRect;
+        progress.marker = marker.rectTransform;
+        return progress;
     }
 
     readonly record struct Overlay(RectTransform root, Image arrow);

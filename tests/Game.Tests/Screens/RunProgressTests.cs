@@ -1,0 +1,51 @@
+extern alias game;
+
+using game::Kestrin;
+using GameStates = game::Kestrin.Game.States;
+
+namespace Kestrin.Game.Tests.Screens;
+
+/// <summary>The in-run progress bar: the level's title, and a fill that follows the runner from the start line to the finish.</summary>
+public sealed class RunProgressTests
+{
+    static RunProgress Progress(GameFixture f) => f.game.menuGame.GetComponentInChildren<RunProgress>(true)!;
+
+    [Theory]
+    [InlineData(1, "Level 1")]
+    [InlineData(4, "Level 4")]
+    public void The_bar_fills_with_the_runner_and_stands_full_at_the_finish(int level, string title)
+    {
+        using var f = new GameFixture(level);
+        f.Play();
+        f.ClearTrack();
+        var progress = Progress(f);
+        Assert.Equal(title, progress.title.label.text);
+        Assert.True(progress.fraction < 0.05f, $"at the start line the bar is empty, not {progress.fraction}");
+
+        float last = 0f;
+        Assert.True(GameFixture.StepUntil(() =>
+        {
+            Assert.True(progress.fraction >= last, "the bar never runs back");
+            last = progress.fraction;
+            return f.game.state == GameStates.Win;
+        }, 60f), "the cleared level is won");
+
+        Assert.True(progress.fraction > 0.9f, $"at the finish the bar is full, not {progress.fraction}");
+        Assert.InRange(progress.fill.anchorMax.X, 0.9f, 1f);
+        f.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_new_run_starts_the_bar_empty_again()
+    {
+        using var f = new GameFixture(level: 2);
+        f.Play();
+        GameFixture.Seconds(3f);
+        Assert.True(Progress(f).fraction > 0.05f);
+        f.game.state = GameStates.Home;
+        GameFixture.Step();
+        f.Play();
+        Assert.True(Progress(f).fraction < 0.05f);
+        Assert.Equal(0f, Progress(f).fill.anchorMax.X, 2);
+    }
+}

@@ -14,6 +14,7 @@ internal struct PassGlobals
     public Vector3 fogParams;
     public Vector3 cameraPosition;
     public Vector3 cameraForward;
+    public Vector4 grade;
 }
 
 /// <summary>A compiled variant of a built-in <see cref="Shader"/> and the locations of its uniforms.</summary>
@@ -25,7 +26,7 @@ internal sealed unsafe class GpuProgram
     readonly bool _instanced;
     bool _loaded;
     int[] _locations = [];
-    int _lightDir, _lightColor, _ambient, _fogColor, _fogParams, _cameraPos, _cameraForward;
+    int _lightDir, _lightColor, _ambient, _fogColor, _fogParams, _cameraPos, _cameraForward, _grade;
     Material? _boundMaterial;
     int _boundRevision = -1;
     int _pass = -1;
@@ -68,6 +69,7 @@ internal sealed unsafe class GpuProgram
         _fogParams = RL.Raylib.GetShaderLocation(shader, "_FogParams");
         _cameraPos = RL.Raylib.GetShaderLocation(shader, "_CameraPos");
         _cameraForward = RL.Raylib.GetShaderLocation(shader, "_CameraForward");
+        _grade = RL.Raylib.GetShaderLocation(shader, "_Grade");
     }
 
     int Location(int propertyId)
@@ -95,6 +97,11 @@ internal sealed unsafe class GpuProgram
         Set3(_fogParams, g.fogParams);
         Set3(_cameraPos, g.cameraPosition);
         Set3(_cameraForward, g.cameraForward);
+        if (_grade >= 0)
+        {
+            var grade = g.grade;
+            RL.Raylib.SetShaderValue(shader, _grade, &grade, RL.ShaderUniformDataType.Vec4);
+        }
     }
 
     /// <summary>Sends the material's property values, unless this program already holds them.</summary>

@@ -19,6 +19,12 @@ public static class RenderSettings
     /// <summary>The light used by the scene; null takes the first enabled light.</summary>
     public static Light? sun { get; set; }
 
+    /// <summary>Colour saturation of the 3D scene (not the interface): 1 as authored, 0 grey.</summary>
+    public static float sceneSaturation { get; set; }
+
+    /// <summary>A colour the 3D scene (not the interface) is multiplied by; white leaves it as is.</summary>
+    public static Color sceneTint { get; set; }
+
     static RenderSettings() => Reset();
 
     /// <summary>Back to the defaults: no fog, a soft grey ambient light, the default gradient sky.</summary>
@@ -31,5 +37,7 @@ public static class RenderSettings
         ambientLight = new Color(0.42f, 0.44f, 0.50f, 1f);
         skybox = Material.CreateSky();
         sun = null;
+        sceneSaturation = 1f;
+        sceneTint = Color.white;
     }
 }

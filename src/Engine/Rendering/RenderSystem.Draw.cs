@@ -144,6 +144,8 @@ public sealed partial class RenderSystem
         g.fogParams = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f);
         g.cameraPosition = camera.transform.position;
         g.cameraForward = camera.transform.forward;
+        var tint = RenderSettings.sceneTint;
+        g.grade = new Vector4(tint.r, tint.g, tint.b, RenderSettings.sceneSaturation);
         return g;
     }
 

@@ -8,6 +8,22 @@ namespace Kestrin.Engine;
 /// </summary>
 public static class ShaderSources
 {
+    /// <summary>
+    /// The scene's colour grade, the last step of every scene fragment (surfaces, sky, particles; never the
+    /// interface): saturation in <c>_Grade.a</c> (1 leaves the colour as is, 0 is grey) and a tint in <c>_Grade.rgb</c>.
+    /// Per pixel it is what a full-screen pass over the finished scene would do, without a second pass.
+    /// </summary>
+    public const string GradeFunction = """
+        uniform vec4 _Grade;
+
+        vec3 grade(vec3 c)
+        {
+            float luma = dot(c, vec3(0.299, 0.587, 0.114));
+            return mix(vec3(luma), c, _Grade.a) * _Grade.rgb;
+        }
+
+        """;
+
     /// <summary>Vertex stage of the lit and unlit surfaces; LIT and INSTANCED are defined per variant.</summary>
     public const string SurfaceVertex = """
         in vec3 vertexPosition;
@@ -57,7 +73,7 @@ public static class ShaderSources
         }
         """;
 
-    public const string SurfaceFragment = """
+    public const string SurfaceFragment = GradeFunction + """
         in vec2 fragUV;
         in vec4 fragColor;
         in float fragDepth;
@@ -70,7 +86,7 @@ public static class ShaderSources
         {
             vec4 c = fragColor * texture(_MainTex, fragUV);
             float fog = _FogParams.z * clamp((fragDepth - _FogParams.x) / max(_FogParams.y - _FogParams.x, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(c.rgb, _FogColor, fog), c.a);
+            finalColor = vec4(grade(mix(c.rgb, _FogColor, fog)), c.a);
         }
         """;
 
@@ -87,7 +103,7 @@ public static class ShaderSources
         """;
 
     /// <summary>A vertical gradient with a sun and a band of soft clouds; tinted (0.5 grey leaves it as is) and turned about the up axis.</summary>
-    public const string SkyFragment = """
+    public const string SkyFragment = GradeFunction + """
         in vec3 skyDir;
         uniform vec4 _TopColor;
         uniform vec4 _HorizonColor;
@@ -120,7 +136,7 @@ public static class ShaderSources
             float s = max(dot(d, sunDir), 0.0);
             float disc = smoothstep(cos(_SunSize), cos(_SunSize * 0.7), s);
             col += _SunColor.rgb * _SunColor.a * (disc + 0.25 * pow(s, 12.0));
-            finalColor = vec4(col * _TintColor.rgb * 2.0, 1.0);
+            finalColor = vec4(grade(col * _TintColor.rgb * 2.0), 1.0);
         }
         """;
 
@@ -145,7 +161,7 @@ public static class ShaderSources
         """;
 
     /// <summary>Particles: a sprite shape (0 soft dot, 1 disc, 2 square, 3 ring, 4 the texture alone), tinted (0.5 grey leaves it as is).</summary>
-    public const string ParticleFragment = """
+    public const string ParticleFragment = GradeFunction + """
         in vec2 fragUV;
         in vec4 fragColor;
         in float fragDepth;
@@ -169,7 +185,7 @@ public static class ShaderSources
             if (c.a < 0.004) discard;
             float fog = _FogParams.z * clamp((fragDepth - _FogParams.x) / max(_FogParams.y - _FogParams.x, 0.0001), 0.0, 1.0);
             c.rgb = _Additive > 0.5 ? c.rgb * (1.0 - fog) : mix(c.rgb, _FogColor, fog);
-            finalColor = c;
+            finalColor = vec4(grade(c.rgb), c.a);
         }
         """;
 }

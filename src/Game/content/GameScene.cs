@@ -53,6 +53,7 @@ public static class GameScene
         var pan = input.AddComponent<PanController>();
         input.AddComponent<SwipeController>();
         input.AddComponent<KeyboardTimeControl>();
+        input.AddComponent<HeldTimeLook>();
         input.AddComponent<GameSceneStart>().pan = pan;
 
         var canvas = UiFactory.Canvas("Canvas", 0, ScreenMatch());

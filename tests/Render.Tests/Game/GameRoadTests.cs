@@ -114,6 +114,42 @@ public sealed class GameRoadTests
         Assert.True(arrowHeld > 0.15 && arrowRunning < 0.03, $"white in the arrow's square: {arrowRunning:P0} running, {arrowHeld:P0} held");
     }
 
+    [RenderTheory]
+    [InlineData("held.png")]
+    [InlineData("held-key.png")]
+    public void Held_time_fades_the_scene_colours_but_not_the_interface(string file)
+    {
+        var running = RoadRun.Picture("running.png");
+        var held = RoadRun.Picture(file);
+
+        // The scene between the top buttons and the gauge: trees, meadow, curbs and the runner lose most of their colour.
+        int y0 = (int)(ScriptedGameRun.Height * 0.22), y1 = (int)(ScriptedGameRun.Height * 0.70);
+        double sceneRunning = Saturation(running, 0, y0, ScriptedGameRun.Width, y1), sceneHeld = Saturation(held, 0, y0, ScriptedGameRun.Width, y1);
+        Assert.True(sceneHeld < 0.7 * sceneRunning, $"scene saturation {sceneRunning:0.00} running, {sceneHeld:0.00} held");
+
+        // The gauge's filled left end keeps its blue.
+        var (gx0, gy0, gx1, gy1) = UiRect(0.5f, 0f, -280, 300, 150, 40, inset: 0f);
+        static bool Blue((int r, int g, int b) c) => c.b > c.r + 80 && c.b > c.g + 30;
+        double blueRunning = running.Fraction(gx0, gy0, gx1, gy1, Blue), blueHeld = held.Fraction(gx0, gy0, gx1, gy1, Blue);
+        Assert.True(blueRunning > 0.6 && blueHeld > 0.6, $"gauge fill blue: {blueRunning:P0} running, {blueHeld:P0} held");
+    }
+
+    /// <summary>Mean HSV saturation of a rectangle, 0 grey to 1 pure colour.</summary>
+    static double Saturation(Picture p, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2)
+            {
+                var (r, g, b) = p[x, y];
+                int max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
+                sum += max == 0 ? 0 : (max - min) / (double)max;
+                n++;
+            }
+        return sum / n;
+    }
+
     [RenderFact]
     public void The_lose_screen_shades_the_level_and_offers_retry_and_skip()
     {
@@ -178,7 +214,8 @@ public sealed class GameRoadTests
             for (int x = p.width / 2; x > 0; x--)
             {
                 var c = p[x, y];
-                if (c.r > c.g + 60 && c.r > c.b + 60)
+                // Red while time runs, a faded rose while it is held: redder than green, and never the beige track.
+                if (c.r > c.g + 25 && c.b >= c.g - 5)
                 {
                     sum += p.width / 2 - x;
                     n++;

@@ -37,6 +37,33 @@ public struct Bounds : IEquatable<Bounds>
         return d.X <= extents.X && d.Y <= extents.Y && d.Z <= extents.Z;
     }
 
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (touching counts).</summary>
+    public readonly bool IntersectsSegment(Vector3 a, Vector3 b)
+    {
+        var lo = min;
+        var hi = max;
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float dir = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float l = axis == 0 ? lo.X : axis == 1 ? lo.Y : lo.Z;
+            float h = axis == 0 ? hi.X : axis == 1 ? hi.Y : hi.Z;
+            if (MathF.Abs(dir) < 1e-8f)
+            {
+                if (start < l || start > h) return false;
+                continue;
+            }
+            float near = (l - start) / dir, far = (h - start) / dir;
+            if (near > far) (near, far) = (far, near);
+            t0 = MathF.Max(t0, near);
+            t1 = MathF.Min(t1, far);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
     /// <summary>The box around this one after <paramref name="m"/> (row-vector convention).</summary>
     public readonly Bounds Transformed(in Matrix4x4 m)
     {

@@ -72,5 +72,6 @@ public static class RunnerBuilder
         camera.farClipPlane = 160f;
         eye.AddComponent<CameraShake>();
         cam.ksCamera = camera;
+        rig.AddComponent<OccluderFade>();
     }
 }

@@ -50,18 +50,26 @@ public class ContactPlayer : KSBehaviour
         // The balance may have changed since the map was built (a purchase in the shop, coins from the key
         // chests on the home screen): add this run's pickups to what is stored now.
         DATAMANAGER!.AddCoins(GAME!.map!.CoinsPickedUp());
+        var runner = PLAYER!.transform;
         if (confetti)
         {
-            var fx = Instantiate(confetti!, PLAYER!.transform.position, Quaternion.Identity);
-            fx.transform.SetParent(finish.transform, true);
-            fx.transform.localPosition = Vector3.Zero;
-            fx.transform.localRotation = Vec.Euler(180f, 0f, 0f);
+            // One burst showering down from the finish and one shooting up at each side of the runner.
+            var map = GAME.map.transform;
+            Instantiate(confetti!, finish.transform.position, Vec.Euler(180f, 0f, 0f), map);
+            Instantiate(confetti!, runner.position + runner.right * 3f + runner.forward, Quaternion.Identity, map);
+            Instantiate(confetti!, runner.position - runner.right * 3f + runner.forward, Quaternion.Identity, map);
         }
         finish.enabled = false;
+        // The finish wall sinks into the ground, so the celebration is seen in the open, not against a wall.
+        var wall = finish.transform;
+        wall.TweenPosition(wall.position - new Vector3(0f, wall.lossyScale.Y * FinishWallDepth(finish) + 0.1f, 0f), 0.3f);
         PlaySound("Win");
         InvokeCallback(2.5f, () => GAME!.state = Game.States.Win, false);
         PLAYER!.AnimationWin();
     }
+
+    /// <summary>The height of the finish wall (its trigger box), so it sinks just below the ground.</summary>
+    static float FinishWallDepth(Collider finish) => finish is BoxCollider box ? box.size.Y : 4f;
 
     public void playerDie(Collision? collision)
     {

@@ -130,6 +130,8 @@ public class MenuWin : AMenu
         int percent = (int)(iFill.fillAmount * 100f);
         if (percent != _shownPercent || tFill.text.Length == 0)
         {
+            // Each step of the count ticks while the fill runs, a little higher as it rises.
+            if (_fill is not null && _shownPercent >= 0) CountTick(SoundNames.Click, iFill.fillAmount);
             _shownPercent = percent;
             tFill.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
         }
@@ -143,8 +145,12 @@ public class MenuWin : AMenu
         // In double precision, so any balance a store can hold is shown exactly.
         double shown = ((double)balance - _initPrice) * Mathf.Clamp01(timeAnimation) + _initPrice;
         _valuePrice = (float)shown;
-        CoinCounter.Show(tGold, shown, ref _shownGold);
+        if (CoinCounter.Show(tGold, shown, ref _shownGold)) CountTick(SoundNames.Coin, Mathf.Clamp01(timeAnimation));
     }
+
+    /// <summary>The sound of one step of a count-up, pitched up with its progress (0..1).</summary>
+    static void CountTick(string sound, float progress) =>
+        KSMANAGER?.soundManager?.PlayEffect(sound, 0.6f, 0.9f + 0.5f * progress, "", 0.06f);
 
     public void WinCoins(int nbCoins)
     {

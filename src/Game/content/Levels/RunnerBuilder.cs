@@ -73,5 +73,6 @@ public static class RunnerBuilder
         eye.AddComponent<CameraShake>();
         cam.ksCamera = camera;
         rig.AddComponent<OccluderFade>();
+        rig.AddComponent<FinishMoment>();
     }
 }

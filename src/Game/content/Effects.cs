@@ -79,6 +79,28 @@ public static class Effects
         return go;
     }
 
+    /// <summary>A splash of white and pale blue drops thrown up where something falls into water.</summary>
+    public static GameObject Splash()
+    {
+        var go = GameObject.CreateTemplate("Splash");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.duration = 1f;
+        ps.rateOverTime = 0;
+        ps.bursts = [new ParticleBurst(0f, 60)];
+        ps.startLifetime = new MinMax(0.5f, 0.9f);
+        ps.startSpeed = new MinMax(3f, 6.5f);
+        ps.startSize = new MinMax(0.12f, 0.26f);
+        ps.gravityModifier = 1.2f;
+        ps.shape = EmitterShape.Cone;
+        ps.shapeAngle = 30f;
+        ps.palette = [Color.white, Color.FromBytes(190, 228, 255), Color.FromBytes(140, 200, 245)];
+        ps.colorOverLifetime = Gradient.Between(Color.white, Color.white.WithAlpha(0f));
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.stopAction = ParticleStopAction.Destroy;
+        return go;
+    }
+
     /// <summary>A one-shot "pouf" of soft puffs (the shield or helmet breaking).</summary>
     public static ParticleSystem Pouf(string name, Color colour)
     {

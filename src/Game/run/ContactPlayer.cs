@@ -10,6 +10,7 @@ namespace Kestrin;
 public class ContactPlayer : KSBehaviour
 {
     public GameObject? confetti;
+    public GameObject? splash;
     int _life = 1;
 
     /// <summary>Hits the shield or the charge helmet can still absorb.</summary>
@@ -27,6 +28,7 @@ public class ContactPlayer : KSBehaviour
         var go = other.gameObject;
         if (go.CompareTag("DieInstant")) playerDie(null);
         if (go.CompareTag("Obstacle")) ObstacleRule(go, null, new Vector3(2, 0, 0));
+        if (go.CompareTag("Water")) Splash(go);
         if (go.CompareTag("Water") && PLAYER!.GetComponentInChildren<Animator>()) PLAYER.RagdollInWater(true);
         if (go.CompareTag("Finish")) WinSequence(other);
     }
@@ -66,6 +68,15 @@ public class ContactPlayer : KSBehaviour
         PlaySound("Win");
         InvokeCallback(2.5f, () => GAME!.state = Game.States.Win, false);
         PLAYER!.AnimationWin();
+    }
+
+    /// <summary>Drops thrown up and a splash heard where the runner meets the water's surface.</summary>
+    void Splash(GameObject water)
+    {
+        var at = PLAYER!.transform.position;
+        if (water.GetComponent<WaterSurface>() is { } surface) at.Y = surface.surfaceHeight;
+        if (splash && GAME?.map is { } map && map) Instantiate(splash!, at, Quaternion.Identity, map.transform);
+        PlaySound(SoundNames.Splash);
     }
 
     /// <summary>The height of the finish wall (its trigger box), so it sinks just below the ground.</summary>

@@ -89,6 +89,7 @@ public static class LevelBuilder
             // Deadly volumes are invisible; water shows.
             if (p.tag == "DieInstant" && collider.isTrigger) renderer.enabled = false;
         }
+        if (p.tag == "Water") go.AddComponent<WaterSurface>();
         if (p.name.Length > 0) pieces[p.name] = go;
         return go;
     }

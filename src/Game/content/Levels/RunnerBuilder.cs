@@ -5,7 +5,7 @@ namespace Kestrin;
 /// <summary>Builds the level's runner: body, collider, runner and contact behaviours, effects, and the camera rig behind it.</summary>
 public static class RunnerBuilder
 {
-    static GameObject? s_shield, s_fire, s_charge, s_confetti;
+    static GameObject? s_shield, s_fire, s_charge, s_confetti, s_splash;
     static ParticleSystem? s_shieldPouf, s_helmetPouf;
     static Material? s_fireSkin;
 
@@ -31,6 +31,7 @@ public static class RunnerBuilder
 
         var contact = go.AddComponent<ContactPlayer>();
         contact.confetti = s_confetti ??= Effects.Confetti();
+        contact.splash = s_splash ??= Effects.Splash();
         go.AddComponent<AudioListener>();
 
         BuildCameraRig(go.transform, camera, player);

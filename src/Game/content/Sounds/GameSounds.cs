@@ -21,6 +21,7 @@ public static class GameSounds
         new(SoundNames.LoseNoHit, SoundNames.EffectsFolder, RunSounds.LoseNoHit),
         new(SoundNames.StopTime, SoundNames.EffectsFolder, RunSounds.StopTime),
         new(SoundNames.ResumeTime, SoundNames.EffectsFolder, RunSounds.ResumeTime),
+        new(SoundNames.Splash, SoundNames.EffectsFolder, RunSounds.Splash),
         new(SoundNames.Click, SoundNames.EffectsFolder, InterfaceSounds.Click),
         new(SoundNames.Coin, SoundNames.EffectsFolder, InterfaceSounds.Coin),
         new(SoundNames.ChestOpen, SoundNames.EffectsFolder, InterfaceSounds.ChestOpen),

@@ -85,4 +85,18 @@ internal static class RunSounds
         b.Echo(0.06f, 0.25f, 0.18f);
         return Finish(b, SoundNames.ResumeTime, -15f);
     }
+
+    /// <summary>Falling into water: a wet slap, a washing hiss that dies away and a few rising bubbles (about 0.7 s).</summary>
+    public static AudioClip Splash()
+    {
+        var b = new SampleBuffer(1f);
+        Burst(b, 0f, FilterType.BandPass, 1400f, 0.9f, 0.03f, 0.8f, seed: 41);
+        b.Add(Tone.Noise(0.05f, new Envelope(0.004f, 0.12f, 0.4f, 0.35f, 2.5f), 0.6f, FilterType.LowPass, new Sweep(5200f, 700f, 0.45f), 1f, seed: 42), 0.005f);
+        b.Add(Tone.Glide(Waveform.Sine, 160f, 70f, 0.12f, Envelope.Pluck(0.002f, 0.2f, 2.5f), 0.5f), 0f);
+        float[] bubbles = [0.12f, 0.2f, 0.27f, 0.36f];
+        for (int i = 0; i < bubbles.Length; i++)
+            b.Add(Tone.Glide(Waveform.Sine, 520f + 140f * i, 900f + 160f * i, 0.05f, Envelope.Pluck(0.002f, 0.06f, 3f), 0.18f), bubbles[i]);
+        b.Echo(0.07f, 0.2f, 0.15f);
+        return Finish(b, SoundNames.Splash, -13f);
+    }
 }

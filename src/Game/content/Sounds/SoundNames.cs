@@ -9,6 +9,7 @@ public static class SoundNames
     public const string LoseNoHit = "LoseNoHit";
     public const string StopTime = "StopTime";
     public const string ResumeTime = "ResumeTime";
+    public const string Splash = "Splash";
 
     // Screens.
     public const string Click = "Click";

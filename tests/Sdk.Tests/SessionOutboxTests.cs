@@ -47,6 +47,7 @@ public sealed class SessionOutboxTests : IDisposable
             Assert.Equal(0, hub.requestManager.pendingCount);
             Assert.True(longest < 0.5, $"longest frame {longest * 1000:F0} ms");
             Assert.True(_env.log.Contains($"Session {key} was not delivered"));
+            hub.analyticsManager!.outbox.Flush();
             Assert.Equal([key], new SessionOutbox(OutboxPath).entries.Select(e => e.key));
             hub.requestManager.quitGrace = TimeSpan.Zero;
         }
@@ -75,6 +76,7 @@ public sealed class SessionOutboxTests : IDisposable
         EngineRuntime.Pause(true);
         Assert.True(SdkTestEnvironment.StepUntil(() => hub.requestManager!.pendingCount == 0));
         Assert.Equal(kept, hub.analyticsManager.outbox.Contains(key));
+        hub.analyticsManager.outbox.Flush();
         Assert.Equal(kept, new SessionOutbox(OutboxPath).Contains(key));
         Assert.Equal(status is >= 400 and < 500, _env.log.Contains($"refused session {key} (HTTP {status})"));
     }
@@ -113,6 +115,7 @@ public sealed class SessionOutboxTests : IDisposable
         Assert.Equal(100, outbox.count);
         Assert.Equal("k1", outbox.entries[0].key);
         Assert.True(_env.log.Contains("the oldest session k0 was dropped"));
+        outbox.Flush();
         var reloaded = new SessionOutbox(OutboxPath);
         Assert.Equal(outbox.entries, reloaded.entries);
     }
@@ -141,6 +144,7 @@ public sealed class SessionOutboxTests : IDisposable
         Assert.Equal(1, outbox.count);
         Assert.True(outbox.Remove("k"));
         Assert.False(outbox.Remove("k"));
+        outbox.Flush();
         Assert.Equal(0, new SessionOutbox(OutboxPath).count);
     }
 
@@ -156,6 +160,7 @@ public sealed class SessionOutboxTests : IDisposable
         Assert.Equal(1, _env.log.Count("is unreadable"));
         Assert.Equal(content, File.ReadAllText(OutboxPath + ".unreadable"));
         outbox.Add("k", "{}");
+        outbox.Flush();
         Assert.Equal(1, new SessionOutbox(OutboxPath).count);
     }
 }

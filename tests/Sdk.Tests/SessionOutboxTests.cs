@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 using Kestrin.Engine;
 
@@ -59,12 +60,16 @@ public sealed class SessionOutboxTests : IDisposable
         Assert.True(SdkTestEnvironment.StepUntil(() => restarted.analyticsManager!.outbox.count == 0));
         var posted = server.received.Select(r => KeyOf(r.body)).ToList();
         Assert.Contains(key, posted);
+        restarted.analyticsManager!.outbox.Flush();
         Assert.Equal(0, new SessionOutbox(OutboxPath).count);
     }
 
     [Theory]
     [InlineData(500, true)]
     [InlineData(503, true)]
+    [InlineData(408, true)]
+    [InlineData(429, true)]
+    [InlineData(307, true)]
     [InlineData(400, false)]
     [InlineData(422, false)]
     [InlineData(200, false)]
@@ -78,7 +83,7 @@ public sealed class SessionOutboxTests : IDisposable
         Assert.Equal(kept, hub.analyticsManager.outbox.Contains(key));
         hub.analyticsManager.outbox.Flush();
         Assert.Equal(kept, new SessionOutbox(OutboxPath).Contains(key));
-        Assert.Equal(status is >= 400 and < 500, _env.log.Contains($"refused session {key} (HTTP {status})"));
+        Assert.Equal(status is >= 400 and < 500 and not (408 or 429), _env.log.Contains($"refused session {key} (HTTP {status})"));
     }
 
     [Fact]
@@ -162,5 +167,189 @@ public sealed class SessionOutboxTests : IDisposable
         outbox.Add("k", "{}");
         outbox.Flush();
         Assert.Equal(1, new SessionOutbox(OutboxPath).count);
+    }
+
+    public static TheoryData<int, string, double> RetryWaits => new()
+    {
+        { 429, "30", 30 },
+        { 429, "Sat, 01 Mar 2025 12:00:40 GMT", 40 }, // the test clock reads 12:00:00
+        { 408, "", 5 },                                // no Retry-After: the first back-off
+        { 503, "2", 5 },                               // never sooner than the back-off
+        { 429, "86400", 900 },                         // a day is clamped to 15 minutes
+    };
+
+    [Theory]
+    [MemberData(nameof(RetryWaits))]
+    public void A_session_refused_for_now_stays_in_the_outbox_and_is_sent_again_after_the_wait(int status, string retryAfter, double wait)
+    {
+        int answered = 0;
+        using var server = new LoopbackServer
+        {
+            respond = _ => Interlocked.Increment(ref answered) == 1 ? (status, "") : (200, "{}"),
+            headers = _ => Volatile.Read(ref answered) == 1 && retryAfter.Length > 0 ? [("Retry-After", retryAfter)] : [],
+        };
+        var hub = _env.StartHub(ConfigFor(server.baseUrl), Frame);
+        var analytics = hub.analyticsManager!;
+        var rm = hub.requestManager!;
+        string first = analytics.GetSession().key!;
+        EngineRuntime.Pause(true);
+        Assert.True(SdkTestEnvironment.StepUntil(() => rm.pendingCount == 0));
+        double failedAt = Time.realtimeSinceStartupAsDouble;
+        Assert.True(analytics.outbox.Contains(first));
+        Assert.True(_env.log.Contains($"Session {first} was not delivered"));
+
+        // A session that ends during the wait joins the outbox and is not posted on its own.
+        EngineRuntime.Pause(false);
+        string second = analytics.GetSession().key!;
+        EngineRuntime.Pause(true);
+        while (Time.realtimeSinceStartupAsDouble < failedAt + wait - 1)
+        {
+            EngineRuntime.Step(0.25f);
+            Assert.Equal(0, rm.pendingCount);
+        }
+        Assert.Single(server.received);
+
+        // Once the wait is over both go, oldest first.
+        Assert.True(SdkTestEnvironment.StepUntil(() => analytics.outbox.count == 0, frameSeconds: 0.25f));
+        Assert.Equal([first, first, second], server.received.Select(r => KeyOf(r.body)));
+    }
+
+    static string OutboxText(IEnumerable<(string key, string document)> sessions)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", 1);
+            w.WriteStartArray("sessions");
+            foreach (var (key, document) in sessions)
+            {
+                w.WriteStartObject();
+                w.WriteString("key", key);
+                w.WriteString("document", document);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    static string Pad(int bytes) => "{\"pad\":\"" + new string('x', bytes - 10) + "\"}";
+
+    public static TheoryData<string, string[], string> Loads()
+    {
+        var many = Enumerable.Range(0, 300).Select(i => "k" + i).ToArray();
+        return new()
+        {
+            { "300", many, "held 300 sessions; kept the newest 100" },
+            { "repeats", ["k0", "k1", "k0", "k2", "k1"], "left out 2 repeated, 0 too large and 0 older" },
+            { "2MB", ["a", "b", "c"], "left out 0 repeated, 0 too large and 1 older" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Loads))]
+    public void Loading_keeps_each_key_once_and_the_newest_sessions_the_outbox_can_hold_and_says_so_in_one_line(string name, string[] keys, string summary)
+    {
+        var sessions = keys.Select(k => (k, name == "2MB" ? Pad(2 * 1024 * 1024) : "{\"k\":\"" + k + "\"}")).ToList();
+        File.WriteAllText(OutboxPath, OutboxText(sessions));
+        var outbox = new SessionOutbox(OutboxPath);
+
+        var expected = keys.Distinct().ToList();
+        long bytes = 0;
+        int first = expected.Count;
+        while (first > 0 && expected.Count - first < SessionOutbox.MaxSessions
+            && bytes + Encoding.UTF8.GetByteCount(sessions.First(s => s.k == expected[first - 1]).Item2) <= SessionOutbox.MaxBytes)
+        {
+            first--;
+            bytes += Encoding.UTF8.GetByteCount(sessions.First(s => s.k == expected[first]).Item2);
+        }
+        expected = expected.Skip(first).ToList();
+        Assert.Equal(expected, outbox.entries.Select(e => e.key));
+        Assert.True(outbox.count <= SessionOutbox.MaxSessions && outbox.bytes <= SessionOutbox.MaxBytes);
+        Assert.Equal(1, _env.log.Count("[Analytics Manager]"));
+        Assert.True(_env.log.Contains(summary, LogLevel.Warning), name);
+
+        // The file is rewritten with what was kept: the next start reads it without a word.
+        outbox.Flush();
+        Assert.Equal(outbox.entries, new SessionOutbox(OutboxPath).entries);
+        Assert.Equal(1, _env.log.Count("[Analytics Manager]"));
+    }
+
+    [Fact]
+    public void An_outbox_file_larger_than_any_outbox_writes_is_moved_aside_unread()
+    {
+        var sessions = Enumerable.Range(0, 400).Select(i => ("k" + i, Pad(80_000)));
+        File.WriteAllText(OutboxPath, OutboxText(sessions));
+        long length = new FileInfo(OutboxPath).Length;
+        Assert.True(length > SessionOutbox.MaxFileBytes);
+
+        var outbox = new SessionOutbox(OutboxPath);
+        Assert.Equal(0, outbox.count);
+        Assert.Equal(length, new FileInfo(OutboxPath + ".unreadable").Length);
+        Assert.Equal(1, _env.log.Count("is unreadable"));
+        Assert.Equal(1, _env.log.Count("[Analytics Manager]"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_outbox_with_or_without_a_byte_order_mark_is_read(bool mark)
+    {
+        var text = OutboxText([("a", "{}"), ("b", "{\"n\":\"Zoé\"}")]);
+        File.WriteAllBytes(OutboxPath, [.. (mark ? Encoding.UTF8.GetPreamble() : []), .. Encoding.UTF8.GetBytes(text)]);
+        var outbox = new SessionOutbox(OutboxPath);
+        Assert.Equal([new SessionOutbox.Entry("a", "{}"), new SessionOutbox.Entry("b", "{\"n\":\"Zoé\"}")], outbox.entries);
+        Assert.False(File.Exists(OutboxPath + ".unreadable"));
+    }
+
+    [Fact]
+    public void Adding_leaves_the_disk_to_a_worker_and_from_quit_on_every_change_is_written_before_returning()
+    {
+        var outbox = new SessionOutbox(OutboxPath);
+        using var gate = new ManualResetEventSlim();
+        int written = 0;
+        outbox.writeFile = (file, bytes) =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(30));
+            AtomicFile.Write(file, bytes.Span);
+            Interlocked.Increment(ref written);
+        };
+        outbox.Add("a", Pad(50_000));
+        outbox.Add("b", Pad(50_000));
+        // Both adds returned while the write was still held.
+        Assert.Equal(0, Volatile.Read(ref written));
+        Assert.False(File.Exists(OutboxPath));
+
+        gate.Set();
+        outbox.Flush();
+        Assert.Equal(["a", "b"], new SessionOutbox(OutboxPath).entries.Select(e => e.key));
+
+        outbox.writeFile = (file, bytes) => AtomicFile.Write(file, bytes.Span);
+        outbox.WriteThrough();
+        outbox.Add("c", "{}");
+        outbox.Remove("a");
+        Assert.Equal(["b", "c"], new SessionOutbox(OutboxPath).entries.Select(e => e.key));
+    }
+
+    [Fact]
+    public void With_a_full_outbox_the_sessions_ended_before_and_at_quit_are_on_disk_when_quit_returns()
+    {
+        var stored = Enumerable.Range(0, 99).Select(i => ("old" + i, Pad(52_000))).ToList();
+        File.WriteAllText(OutboxPath, OutboxText(stored));
+        var hub = _env.StartHub(ConfigFor($"http://127.0.0.1:{LoopbackServer.FreePort()}/v"), Frame);
+        hub.requestManager!.quitGrace = TimeSpan.Zero;
+        var analytics = hub.analyticsManager!;
+        string backgrounded = analytics.GetSession().key!;
+        EngineRuntime.Pause(true);
+        EngineRuntime.Pause(false);
+        string atQuit = analytics.GetSession().key!;
+        SdkTestEnvironment.Quit();
+
+        var keys = new SessionOutbox(OutboxPath).entries.Select(e => e.key).ToList();
+        Assert.Contains(backgrounded, keys);
+        Assert.Contains(atQuit, keys);
+        Assert.Equal(SessionOutbox.MaxSessions, keys.Count);
     }
 }

@@ -352,4 +352,19 @@ public sealed class SessionOutboxTests : IDisposable
         Assert.Contains(atQuit, keys);
         Assert.Equal(SessionOutbox.MaxSessions, keys.Count);
     }
+
+    [Fact]
+    public void A_write_that_fails_on_the_worker_or_at_quit_is_reported_and_the_sessions_stay_in_memory()
+    {
+        var folderInTheWay = Path.Combine(_env.folder, "outbox-is-a-folder");
+        Directory.CreateDirectory(folderInTheWay);
+        var outbox = new SessionOutbox(folderInTheWay);
+        outbox.Add("a", "{}");
+        outbox.Flush();
+        outbox.WriteThrough();
+        outbox.Add("b", "{}");
+        Assert.Equal(["a", "b"], outbox.entries.Select(e => e.key));
+        Assert.Equal(2, _env.log.Count("could not be written"));
+        Assert.True(Directory.Exists(folderInTheWay));
+    }
 }

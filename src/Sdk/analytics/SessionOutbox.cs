@@ -194,8 +194,9 @@ public sealed class SessionOutbox
             }
             writeFile(path, ms.GetBuffer().AsMemory(0, (int)ms.Length));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Also on the worker thread: a failed write is reported, never thrown at the frame or at quit.
             Log.Error($"[Analytics Manager] The outbox '{path}' could not be written ({e.Message}); its sessions are kept in memory only.");
         }
     }

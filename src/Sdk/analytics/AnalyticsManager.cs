@@ -120,8 +120,6 @@ public sealed partial class AnalyticsManager : BaseManager
     /// <summary>Whether a temporary failure asked to wait: new sessions then wait in the outbox for the next try.</summary>
     public bool isBackingOff => _retryAt >= 0;
 
-    /// <summary>Seconds of real time until the next try after a temporary failure; 0 when none is waiting.</summary>
-    public double secondsUntilRetry => _retryAt < 0 ? 0 : Math.Max(0, _retryAt - Time.realtimeSinceStartupAsDouble);
 
     // ---- levels ----
 

@@ -40,6 +40,9 @@ public sealed class SessionOutbox
 
     public sealed record Entry(string key, string document);
 
+    /// <summary>Documents are JSON: their quotes are written as \" rather than \u0022, which keeps the file small.</summary>
+    static readonly JsonWriterOptions s_writerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public SessionOutbox(string path)
     {
         this.path = path;
@@ -177,7 +180,7 @@ public sealed class SessionOutbox
         try
         {
             using var ms = new MemoryStream();
-            using (var w = new Utf8JsonWriter(ms))
+            using (var w = new Utf8JsonWriter(ms, s_writerOptions))
             {
                 w.WriteStartObject();
                 w.WriteNumber("format", 1);

@@ -13,6 +13,7 @@ using Kestrin.Toolhouse;
 //   outbox    — load time and first frame with a 100 MB and a 30 MB outbox file
 //   full      — how long one background event holds the frame with a full (5 MB) outbox
 //   temporary — sessions kept and delivered when the API answers 408 and 429 with Retry-After
+//   devserver — time and memory of the local games API's JSON listing and summary page over 60 sessions of 5 MB
 string scenario = args.Length > 0 ? args[0] : "";
 var folder = Path.Combine(Path.GetTempPath(), "kestrin-sdkbench-" + Environment.ProcessId);
 Directory.CreateDirectory(folder);
@@ -31,7 +32,8 @@ try
         case "outbox": OutboxLoad(args.Length > 1 ? int.Parse(args[1]) : 100); break;
         case "full": FullOutbox(); break;
         case "temporary": Temporary(); break;
-        default: Console.WriteLine("usage: SdkBench endless [MB/s] | outbox [MB] | full | temporary"); break;
+        case "devserver": await DevServerPages(args.Length > 1 ? int.Parse(args[1]) : 60); break;
+        default: Console.WriteLine("usage: SdkBench endless [MB/s] | outbox [MB] | full | temporary | devserver [documents]"); break;
     }
 }
 finally
@@ -221,6 +223,53 @@ void Temporary()
     Console.WriteLine($"  of {sessions} sessions: {kept} still in the outbox after their refusals + later tries, {got} reached the server in the end, {sessions - got} lost");
     hub.requestManager!.quitGrace = TimeSpan.Zero;
     listener.Stop();
+}
+
+async Task DevServerPages(int documents)
+{
+    var db = Path.Combine(folder, "dev.db");
+    string url = $"http://127.0.0.1:{FreePort()}";
+    var app = Kestrin.DevServer.DevServerApp.Create(url, db);
+    await app.StartAsync();
+    using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(10) };
+    var pad = new string('x', 5 * 1024 * 1024 - 100);
+    for (int i = 0; i < documents; i++)
+    {
+        var doc = "{\"device_key\":\"d\",\"session\":{\"key\":\"k" + i + "\",\"games\":[{\"level\":1,\"status\":\"WIN\"}],\"pad\":\"" + pad + "\"}}";
+        var r = await http.PostAsync(url + "/v6/analytics/session", new StringContent(doc, Encoding.UTF8, "application/json"));
+        if (!r.IsSuccessStatusCode) { Console.WriteLine($"post {i}: {(int)r.StatusCode}"); return; }
+    }
+    Console.WriteLine($"local games API with {documents} sessions of 5 MB");
+    foreach (var path in new[] { "/v6/analytics/sessions", "/" })
+    {
+        GC.Collect();
+        long baseline = Process.GetCurrentProcess().WorkingSet64;
+        long peak = baseline;
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested)
+            {
+                peak = Math.Max(peak, Process.GetCurrentProcess().WorkingSet64);
+                try { await Task.Delay(5, sampling.Token); } catch (OperationCanceledException) { }
+            }
+        });
+        var sw = Stopwatch.StartNew();
+        using var response = await http.GetAsync(url + path, HttpCompletionOption.ResponseHeadersRead);
+        long bytes = 0;
+        var buffer = new byte[81920];
+        using (var body = await response.Content.ReadAsStreamAsync())
+        {
+            int n;
+            while ((n = await body.ReadAsync(buffer)) > 0) bytes += n; // read and dropped: only the server holds memory
+        }
+        sw.Stop();
+        sampling.Cancel();
+        await sampler;
+        Console.WriteLine($"  GET {path}: {(int)response.StatusCode}, {bytes / 1048576.0:F1} MB in {sw.Elapsed.TotalSeconds:F2} s; working set {baseline / 1048576} MB before, peak {peak / 1048576} MB");
+    }
+    await app.StopAsync();
+    await app.DisposeAsync();
 }
 
 /// <summary>Answers every request with a 200 and a chunked body that never ends, at a set rate per connection.</summary>

@@ -78,11 +78,11 @@ public static class DevServerApp
             // Written document by document: a page is never held whole in memory.
             await response.WriteAsync("[").ConfigureAwait(false);
             bool first = true;
-            foreach (var doc in store.Documents(offset, limit))
+            foreach (var doc in store.DocumentBytes(offset, limit))
             {
                 if (!first) await response.WriteAsync(",").ConfigureAwait(false);
                 first = false;
-                await response.WriteAsync(doc).ConfigureAwait(false);
+                await response.Body.WriteAsync(doc).ConfigureAwait(false);
             }
             await response.WriteAsync("]").ConfigureAwait(false);
         });

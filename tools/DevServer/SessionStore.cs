@@ -53,7 +53,8 @@ public sealed class SessionStore
                 received_at TEXT NOT NULL,
                 device_key TEXT,
                 document TEXT NOT NULL
-            )
+            );
+            CREATE INDEX IF NOT EXISTS sessions_by_arrival ON sessions (received_at);
             """;
         create.ExecuteNonQuery();
     }
@@ -129,6 +130,28 @@ public sealed class SessionStore
         while (reader.Read()) yield return reader.GetString(0);
     }
 
+    /// <summary>One page of the stored documents as their UTF-8 bytes, newest first, one row at a time (no text copy).</summary>
+    public IEnumerable<byte[]> DocumentBytes(int offset, int limit)
+    {
+        using var connection = Open();
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT document FROM sessions ORDER BY received_at DESC, rowid DESC LIMIT $limit OFFSET $offset";
+        select.Parameters.AddWithValue("$limit", limit);
+        select.Parameters.AddWithValue("$offset", offset);
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) yield return reader.GetFieldValue<byte[]>(0);
+    }
+
+    /// <summary>Every stored document as its UTF-8 bytes, in storage order, one row at a time.</summary>
+    IEnumerable<byte[]> AllDocumentBytes()
+    {
+        using var connection = Open();
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT document FROM sessions";
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) yield return reader.GetFieldValue<byte[]>(0);
+    }
+
     /// <summary>
     /// Totals over every stored session, read one row at a time. A row the summary cannot read (stored before
     /// documents were checked, or not JSON) is counted as unreadable and left out.
@@ -142,10 +165,10 @@ public sealed class SessionStore
         var fps = new Average();
         var fpsNoAds = new Average();
         var fpsAds = new Average();
-        foreach (var text in Documents(0, int.MaxValue))
+        foreach (var utf8 in AllDocumentBytes())
         {
             JsonDocument doc;
-            try { doc = JsonDocument.Parse(text); }
+            try { doc = JsonDocument.Parse(utf8); }
             catch (JsonException) { unreadable++; continue; }
             using var _ = doc;
             var root = doc.RootElement;

@@ -11,7 +11,21 @@ public sealed class SessionOutboxTests : IDisposable
     const float Frame = 1f / 64f;
     readonly SdkTestEnvironment _env = new();
 
-    public void Dispose() => _env.Dispose();
+    readonly List<SessionOutbox> _opened = new();
+
+    public void Dispose()
+    {
+        // Writes still on a worker thread finish before the folder goes (they would log into the next test).
+        foreach (var outbox in _opened) outbox.Flush();
+        _env.Dispose();
+    }
+
+    SessionOutbox Open(string path)
+    {
+        var outbox = new SessionOutbox(path);
+        _opened.Add(outbox);
+        return outbox;
+    }
 
     string OutboxPath => Path.Combine(_env.folder, SessionOutbox.FileName);
 
@@ -49,7 +63,7 @@ public sealed class SessionOutboxTests : IDisposable
             Assert.True(longest < 0.5, $"longest frame {longest * 1000:F0} ms");
             Assert.True(_env.log.Contains($"Session {key} was not delivered"));
             hub.analyticsManager!.outbox.Flush();
-            Assert.Equal([key], new SessionOutbox(OutboxPath).entries.Select(e => e.key));
+            Assert.Equal([key], Open(OutboxPath).entries.Select(e => e.key));
             hub.requestManager.quitGrace = TimeSpan.Zero;
         }
 
@@ -61,7 +75,7 @@ public sealed class SessionOutboxTests : IDisposable
         var posted = server.received.Select(r => KeyOf(r.body)).ToList();
         Assert.Contains(key, posted);
         restarted.analyticsManager!.outbox.Flush();
-        Assert.Equal(0, new SessionOutbox(OutboxPath).count);
+        Assert.Equal(0, Open(OutboxPath).count);
     }
 
     [Theory]
@@ -82,7 +96,7 @@ public sealed class SessionOutboxTests : IDisposable
         Assert.True(SdkTestEnvironment.StepUntil(() => hub.requestManager!.pendingCount == 0));
         Assert.Equal(kept, hub.analyticsManager.outbox.Contains(key));
         hub.analyticsManager.outbox.Flush();
-        Assert.Equal(kept, new SessionOutbox(OutboxPath).Contains(key));
+        Assert.Equal(kept, Open(OutboxPath).Contains(key));
         Assert.Equal(status is >= 400 and < 500 and not (408 or 429), _env.log.Contains($"refused session {key} (HTTP {status})"));
     }
 
@@ -115,20 +129,20 @@ public sealed class SessionOutboxTests : IDisposable
     [Fact]
     public void The_outbox_keeps_at_most_100_sessions_and_drops_the_oldest()
     {
-        var outbox = new SessionOutbox(OutboxPath);
+        var outbox = Open(OutboxPath);
         for (int i = 0; i < 101; i++) outbox.Add("k" + i, "{\"n\":" + i + "}");
         Assert.Equal(100, outbox.count);
         Assert.Equal("k1", outbox.entries[0].key);
         Assert.True(_env.log.Contains("the oldest session k0 was dropped"));
         outbox.Flush();
-        var reloaded = new SessionOutbox(OutboxPath);
+        var reloaded = Open(OutboxPath);
         Assert.Equal(outbox.entries, reloaded.entries);
     }
 
     [Fact]
     public void The_outbox_keeps_at_most_5_MB()
     {
-        var outbox = new SessionOutbox(OutboxPath);
+        var outbox = Open(OutboxPath);
         string big = "{\"pad\":\"" + new string('x', 2 * 1024 * 1024) + "\"}";
         outbox.Add("a", big);
         outbox.Add("b", big);
@@ -143,14 +157,14 @@ public sealed class SessionOutboxTests : IDisposable
     [Fact]
     public void Adding_a_key_twice_keeps_one_copy_and_removal_is_written()
     {
-        var outbox = new SessionOutbox(OutboxPath);
+        var outbox = Open(OutboxPath);
         outbox.Add("k", "{}");
         outbox.Add("k", "{\"other\":1}");
         Assert.Equal(1, outbox.count);
         Assert.True(outbox.Remove("k"));
         Assert.False(outbox.Remove("k"));
         outbox.Flush();
-        Assert.Equal(0, new SessionOutbox(OutboxPath).count);
+        Assert.Equal(0, Open(OutboxPath).count);
     }
 
     [Theory]
@@ -160,13 +174,13 @@ public sealed class SessionOutboxTests : IDisposable
     public void An_unreadable_outbox_is_moved_aside_with_one_error_and_starts_empty(string content)
     {
         File.WriteAllText(OutboxPath, content);
-        var outbox = new SessionOutbox(OutboxPath);
+        var outbox = Open(OutboxPath);
         Assert.Equal(0, outbox.count);
         Assert.Equal(1, _env.log.Count("is unreadable"));
         Assert.Equal(content, File.ReadAllText(OutboxPath + ".unreadable"));
         outbox.Add("k", "{}");
         outbox.Flush();
-        Assert.Equal(1, new SessionOutbox(OutboxPath).count);
+        Assert.Equal(1, Open(OutboxPath).count);
     }
 
     public static TheoryData<int, string, double> RetryWaits => new()
@@ -254,7 +268,7 @@ public sealed class SessionOutboxTests : IDisposable
     {
         var sessions = keys.Select(k => (k, name == "2MB" ? Pad(2 * 1024 * 1024) : "{\"k\":\"" + k + "\"}")).ToList();
         File.WriteAllText(OutboxPath, OutboxText(sessions));
-        var outbox = new SessionOutbox(OutboxPath);
+        var outbox = Open(OutboxPath);
 
         var expected = keys.Distinct().ToList();
         long bytes = 0;
@@ -273,7 +287,7 @@ public sealed class SessionOutboxTests : IDisposable
 
         // The file is rewritten with what was kept: the next start reads it without a word.
         outbox.Flush();
-        Assert.Equal(outbox.entries, new SessionOutbox(OutboxPath).entries);
+        Assert.Equal(outbox.entries, Open(OutboxPath).entries);
         Assert.Equal(1, _env.log.Count("[Analytics Manager]"));
     }
 
@@ -285,7 +299,7 @@ public sealed class SessionOutboxTests : IDisposable
         long length = new FileInfo(OutboxPath).Length;
         Assert.True(length > SessionOutbox.MaxFileBytes);
 
-        var outbox = new SessionOutbox(OutboxPath);
+        var outbox = Open(OutboxPath);
         Assert.Equal(0, outbox.count);
         Assert.Equal(length, new FileInfo(OutboxPath + ".unreadable").Length);
         Assert.Equal(1, _env.log.Count("is unreadable"));
@@ -299,7 +313,7 @@ public sealed class SessionOutboxTests : IDisposable
     {
         var text = OutboxText([("a", "{}"), ("b", "{\"n\":\"Zoé\"}")]);
         File.WriteAllBytes(OutboxPath, [.. (mark ? Encoding.UTF8.GetPreamble() : []), .. Encoding.UTF8.GetBytes(text)]);
-        var outbox = new SessionOutbox(OutboxPath);
+        var outbox = Open(OutboxPath);
         Assert.Equal([new SessionOutbox.Entry("a", "{}"), new SessionOutbox.Entry("b", "{\"n\":\"Zoé\"}")], outbox.entries);
         Assert.False(File.Exists(OutboxPath + ".unreadable"));
     }
@@ -307,7 +321,7 @@ public sealed class SessionOutboxTests : IDisposable
     [Fact]
     public void Adding_leaves_the_disk_to_a_worker_and_from_quit_on_every_change_is_written_before_returning()
     {
-        var outbox = new SessionOutbox(OutboxPath);
+        var outbox = Open(OutboxPath);
         using var gate = new ManualResetEventSlim();
         int written = 0;
         outbox.writeFile = (file, bytes) =>
@@ -324,13 +338,13 @@ public sealed class SessionOutboxTests : IDisposable
 
         gate.Set();
         outbox.Flush();
-        Assert.Equal(["a", "b"], new SessionOutbox(OutboxPath).entries.Select(e => e.key));
+        Assert.Equal(["a", "b"], Open(OutboxPath).entries.Select(e => e.key));
 
         outbox.writeFile = (file, bytes) => AtomicFile.Write(file, bytes.Span);
         outbox.WriteThrough();
         outbox.Add("c", "{}");
         outbox.Remove("a");
-        Assert.Equal(["b", "c"], new SessionOutbox(OutboxPath).entries.Select(e => e.key));
+        Assert.Equal(["b", "c"], Open(OutboxPath).entries.Select(e => e.key));
     }
 
     [Fact]
@@ -347,7 +361,7 @@ public sealed class SessionOutboxTests : IDisposable
         string atQuit = analytics.GetSession().key!;
         SdkTestEnvironment.Quit();
 
-        var keys = new SessionOutbox(OutboxPath).entries.Select(e => e.key).ToList();
+        var keys = Open(OutboxPath).entries.Select(e => e.key).ToList();
         Assert.Contains(backgrounded, keys);
         Assert.Contains(atQuit, keys);
         Assert.Equal(SessionOutbox.MaxSessions, keys.Count);
@@ -358,7 +372,7 @@ public sealed class SessionOutboxTests : IDisposable
     {
         var folderInTheWay = Path.Combine(_env.folder, "outbox-is-a-folder");
         Directory.CreateDirectory(folderInTheWay);
-        var outbox = new SessionOutbox(folderInTheWay);
+        var outbox = Open(folderInTheWay);
         outbox.Add("a", "{}");
         outbox.Flush();
         outbox.WriteThrough();

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Kestrin.Engine;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
 using Kestrin.Toolhouse;
 using Kestrin.Toolhouse.Tests;
 
@@ -32,6 +33,85 @@ public sealed class SessionStoreTests : IDisposable
         Assert.Equal(outcome == StoreOutcome.Invalid, problem is not null);
     }
 
+    [Theory]
+    [InlineData("{\"session\":{\"key\":\"p\",\"games\":[1]}}", "session.games[0] is not an object")]
+    [InlineData("{\"session\":{\"key\":\"p\",\"games\":{\"level\":1}}}", "session.games is not a list")]
+    [InlineData("{\"session\":{\"key\":\"p\",\"games\":[{\"level\":1,\"status\":5}]}}", "session.games[0].status is not a string")]
+    [InlineData("{\"session\":{\"key\":\"p\",\"games\":[{\"level\":\"one\"}]}}", "session.games[0].level is not a number")]
+    [InlineData("{\"session\":{\"key\":\"p\",\"ads_banner\":[1]}}", "session.ads_banner[0] is not an object")]
+    [InlineData("{\"session\":{\"key\":\"p\",\"ads_rewarded\":\"none\"}}", "session.ads_rewarded is not a list")]
+    [InlineData("{\"session\":{\"key\":\"p\",\"ads_interstitial\":[{\"revenue\":true}]}}", "session.ads_interstitial[0].revenue is not a number")]
+    [InlineData("{\"session\":{\"key\":\"p\",\"events\":[]}}", "session.events is not an object")]
+    [InlineData("{\"session\":{\"key\":\"p\",\"events\":{\"banner_show\":\"2\"}}}", "session.events.banner_show is not a whole number")]
+    [InlineData("{\"session\":{\"key\":\"p\",\"fps\":\"60\"}}", "session.fps is not a number")]
+    [InlineData("{\"device_key\":[],\"session\":{\"key\":\"p\"}}", "device_key is not a string")]
+    public void Documents_the_summary_could_not_read_are_refused_and_the_summary_goes_on(string document, string problem)
+    {
+        var store = new SessionStore(_db);
+        Assert.Equal(StoreOutcome.Invalid, store.Store(document, out var said));
+        Assert.Equal(problem, said);
+        Assert.Equal(0, store.Count());
+        Assert.Equal(StoreOutcome.Stored, store.Store(Doc("k", games: "[{\"level\":1,\"status\":\"WIN\"}]"), out _));
+        Assert.Equal(1, store.Summarize().levelsWon);
+    }
+
+    [Fact]
+    public void The_shapes_the_SDK_writes_are_accepted()
+    {
+        var store = new SessionStore(_db);
+        const string doc = "{\"device_key\":null,\"session\":{\"key\":\"k\",\"fps\":null,\"games\":[{\"level\":2,\"data\":\"{}\",\"status\":null,\"playtime\":10}],"
+            + "\"events\":{},\"ads_banner\":[{\"revenue\":\"NaN\"},{\"revenue\":0.5}],\"ads_inapp\":null}}";
+        Assert.Equal(StoreOutcome.Stored, store.Store(doc, out var problem));
+        Assert.Null(problem);
+        var s = store.Summarize();
+        Assert.Equal((1, 1, 2, 0.5), (s.levelsStarted, s.levelsUnfinished, s.adRecords, s.revenue));
+    }
+
+    [Fact]
+    public void Rows_stored_before_the_checks_are_counted_as_unreadable_and_the_summary_still_adds_up_the_rest()
+    {
+        var store = new SessionStore(_db);
+        store.Store(Doc("good", games: "[{\"level\":1,\"status\":\"LOSE\"}]"), out _);
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _db, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            foreach (var (key, doc) in new[] { ("p", "{\"session\":{\"key\":\"p\",\"games\":[1]}}"), ("q", "{\"session\":{\"key\":\"q\",\"ads_banner\":[7]}}"), ("r", "not json") })
+            {
+                using var insert = connection.CreateCommand();
+                insert.CommandText = "INSERT INTO sessions (key, received_at, document) VALUES ($k, '2025-01-01', $d)";
+                insert.Parameters.AddWithValue("$k", key);
+                insert.Parameters.AddWithValue("$d", doc);
+                insert.ExecuteNonQuery();
+            }
+        }
+        var s = store.Summarize();
+        Assert.Equal((1, 1, 3), (s.sessions, s.levelsLost, s.unreadable));
+        Assert.Contains("data-name=\"Unreadable sessions\">3<", DevServerApp.SummaryPage(s), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_document_over_the_size_cap_is_refused()
+    {
+        var store = new SessionStore(_db);
+        string pad = new('x', SessionStore.MaxDocumentBytes);
+        Assert.Equal(StoreOutcome.Invalid, store.Store(Doc("big", extra: ",\"pad\":\"" + pad + "\""), out var problem));
+        Assert.Contains("bytes, more than", problem, StringComparison.Ordinal);
+        Assert.Equal(0, store.Count());
+    }
+
+    [Theory]
+    [InlineData(0, 2, "k4,k3")]
+    [InlineData(2, 2, "k2,k1")]
+    [InlineData(4, 2, "k0")]
+    [InlineData(5, 2, "")]
+    public void Documents_are_read_a_page_at_a_time_newest_first(int offset, int limit, string keys)
+    {
+        var store = new SessionStore(_db);
+        for (int i = 0; i < 5; i++) store.Store(Doc("k" + i), out _);
+        var page = store.Documents(offset, limit).Select(d => JsonDocument.Parse(d).RootElement.GetProperty("session").GetProperty("key").GetString());
+        Assert.Equal(keys, string.Join(",", page));
+    }
+
     [Fact]
     public void A_session_posted_twice_is_stored_once_and_survives_a_restart()
     {
@@ -57,6 +137,31 @@ public sealed class SessionStoreTests : IDisposable
         var html = DevServerApp.SummaryPage(s);
         Assert.Contains("data-name=\"Levels won\">1<", html, StringComparison.Ordinal);
         Assert.Contains("data-name=\"Revenue (USD)\">0.875<", html, StringComparison.Ordinal);
+    }
+}
+
+public sealed class LocalHostTests
+{
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.0.0.1:3000", true)]
+    [InlineData("localhost", true)]
+    [InlineData("LocalHost:80", true)]
+    [InlineData("[::1]:3000", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("evil.example", false)]
+    [InlineData("evil.example:3000", false)]
+    [InlineData("localhost.evil.example", false)]
+    [InlineData("127.0.0.1.nip.io:3000", false)]
+    [InlineData("127.0.0.1:", false)]
+    [InlineData("127.0.0.1:0", false)]
+    [InlineData("127.0.0.1:70000", false)]
+    [InlineData("127.0.0.1:30x0", false)]
+    [InlineData("127.0.0.1:3000:1", false)]
+    public void Only_this_machine_s_own_names_are_accepted_as_Host(string? host, bool allowed)
+    {
+        Assert.Equal(allowed, LocalHost.IsAllowed(host));
     }
 }
 
@@ -105,6 +210,120 @@ public sealed class DevServerHttpTests : IAsyncLifetime
         var page = await _http.GetStringAsync(_url + "/");
         Assert.Contains("data-name=\"Sessions\">1<", page, StringComparison.Ordinal);
         Assert.Contains("data-name=\"Levels won\">1<", page, StringComparison.Ordinal);
+    }
+
+    async Task<HttpResponseMessage> Send(HttpMethod method, string path, string? host, string? body = null, string contentType = "application/json")
+    {
+        var request = new HttpRequestMessage(method, _url + path);
+        if (host is not null) request.Headers.Host = host;
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8);
+            request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        }
+        return await _http.SendAsync(request);
+    }
+
+    const string OneSession = "{\"device_key\":\"d\",\"session\":{\"key\":\"k-host\",\"games\":[]}}";
+
+    [Theory]
+    [InlineData("evil.example", HttpStatusCode.BadRequest)]
+    [InlineData("evil.example:3000", HttpStatusCode.BadRequest)]
+    [InlineData("localhost.evil.example", HttpStatusCode.BadRequest)]
+    [InlineData("localhost", HttpStatusCode.OK)]
+    [InlineData(null, HttpStatusCode.OK)] // 127.0.0.1 with the port, as the SDK sends it
+    public async Task Requests_for_another_host_name_are_refused_before_they_reach_the_store(string? host, HttpStatusCode status)
+    {
+        var post = await Send(HttpMethod.Post, "/v6/analytics/session", host, OneSession);
+        Assert.Equal(status, post.StatusCode);
+        Assert.Equal(status, (await Send(HttpMethod.Get, "/", host)).StatusCode);
+        var list = await Send(HttpMethod.Get, "/v6/analytics/sessions", host);
+        Assert.Equal(status, list.StatusCode);
+        if (status != HttpStatusCode.OK)
+        {
+            Assert.DoesNotContain("k-host", await list.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            Assert.Contains("answers only to 127.0.0.1 or localhost", await post.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        Assert.Equal(status == HttpStatusCode.OK ? 1 : 0, JsonDocument.Parse(await _http.GetStringAsync(_url + "/v6/analytics/sessions")).RootElement.GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("application/json", HttpStatusCode.OK)]
+    [InlineData("application/json; charset=utf-8", HttpStatusCode.OK)]
+    [InlineData("Application/JSON", HttpStatusCode.OK)]
+    [InlineData("text/plain", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("multipart/form-data; boundary=x", HttpStatusCode.UnsupportedMediaType)]
+    public async Task Only_JSON_bodies_are_taken(string contentType, HttpStatusCode status)
+    {
+        var response = await Send(HttpMethod.Post, "/v6/analytics/session", null, OneSession, contentType);
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(status == HttpStatusCode.OK ? 1 : 0, JsonDocument.Parse(await _http.GetStringAsync(_url + "/v6/analytics/sessions")).RootElement.GetArrayLength());
+    }
+
+    [Fact]
+    public async Task A_post_without_a_content_type_is_refused()
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, _url + "/v6/analytics/session") { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(OneSession)) };
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await _http.SendAsync(request)).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_body_over_the_size_cap_is_refused_with_413_and_the_summary_stays_up()
+    {
+        string doc = "{\"session\":{\"key\":\"big\",\"pad\":\"" + new string('x', SessionStore.MaxDocumentBytes) + "\"}}";
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post(doc)).StatusCode);
+        var page = await _http.GetAsync(_url + "/");
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("data-name=\"Sessions\">0<", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_post_of_the_wrong_shape_is_refused_and_the_summary_page_stays_up()
+    {
+        var response = await Post("{\"session\":{\"key\":\"p\",\"games\":[1]}}");
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("session.games[0] is not an object", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var page = await _http.GetAsync(_url + "/");
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("", 3, "k6,k5,k4", "?offset=3&limit=3")]
+    [InlineData("?offset=3&limit=3", 3, "k3,k2,k1", "?offset=6&limit=3")]
+    [InlineData("?offset=6&limit=3", 3, "k0", null)]
+    [InlineData("?limit=10", 10, "k6,k5,k4,k3,k2,k1,k0", null)]
+    public async Task The_JSON_listing_comes_a_page_at_a_time_with_a_link_to_the_next(string query, int pageSize, string keys, string? next)
+    {
+        for (int i = 0; i < 7; i++)
+            Assert.Equal(HttpStatusCode.OK, (await Post("{\"session\":{\"key\":\"k" + i + "\"}}")).StatusCode);
+        string path = "/v6/analytics/sessions" + (query.Length == 0 ? "?limit=" + pageSize : query);
+        var response = await _http.GetAsync(_url + path);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var page = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal(keys, string.Join(",", page.EnumerateArray().Select(d => d.GetProperty("session").GetProperty("key").GetString())));
+        Assert.Equal("7", response.Headers.GetValues("X-Total-Count").Single());
+        if (next is null) Assert.False(response.Headers.Contains("Link"));
+        else Assert.Equal($"</v6/analytics/sessions{next}>; rel=\"next\"", response.Headers.GetValues("Link").Single());
+    }
+
+    [Fact]
+    public async Task Without_a_limit_the_listing_holds_one_default_page()
+    {
+        for (int i = 0; i < DevServerApp.DefaultPageSize + 1; i++) await Post("{\"session\":{\"key\":\"k" + i + "\"}}");
+        var page = JsonDocument.Parse(await _http.GetStringAsync(_url + "/v6/analytics/sessions")).RootElement;
+        Assert.Equal(DevServerApp.DefaultPageSize, page.GetArrayLength());
+        Assert.Equal("k" + DevServerApp.DefaultPageSize, page[0].GetProperty("session").GetProperty("key").GetString());
+    }
+
+    [Theory]
+    [InlineData("?limit=0")]
+    [InlineData("?limit=501")]
+    [InlineData("?limit=ten")]
+    [InlineData("?offset=-1")]
+    public async Task A_page_that_cannot_be_served_is_refused_with_400(string query)
+    {
+        Assert.Equal(HttpStatusCode.BadRequest, (await _http.GetAsync(_url + "/v6/analytics/sessions" + query)).StatusCode);
     }
 
     [Fact]

@@ -117,6 +117,103 @@ public sealed class RequestManagerTests : IDisposable
         Assert.True(longestFrame < 0.5, $"longest frame {longestFrame * 1000:F0} ms");
     }
 
+    [Fact]
+    public void An_answer_that_never_ends_is_cut_at_the_cap_and_its_connection_dropped()
+    {
+        using var server = new EndlessAnswerServer();
+        var rm = Start(timeoutSeconds: 5f);
+        RequestResult? result = null;
+        rm.SendPostWithResult(server.baseUrl + "6/analytics/session", "{}", r => result = r);
+        Assert.True(SdkTestEnvironment.StepUntil(() => result is not null));
+        // An answer, not a timeout: the first 64 KiB are read and the rest is never asked for.
+        Assert.Equal(RequestOutcome.Success, result!.outcome);
+        Assert.Equal(new string('x', RequestManager.MaxResponseBytes), result.body);
+        Assert.True(SpinWait.SpinUntil(() => server.hangUps == 1, TimeSpan.FromSeconds(10)), "the connection was not dropped");
+    }
+
+    [Fact]
+    public void An_answer_that_trickles_forever_is_cut_off_by_the_timeout()
+    {
+        using var server = new EndlessAnswerServer(trickle: true);
+        var rm = Start(timeoutSeconds: 1f);
+        RequestResult? result = null;
+        rm.SendPostWithResult(server.baseUrl + "6/analytics/session", "{}", r => result = r);
+        Assert.True(SdkTestEnvironment.StepUntil(() => result is not null));
+        Assert.Equal(RequestOutcome.Timeout, result!.outcome);
+        Assert.True(SpinWait.SpinUntil(() => server.hangUps == 1, TimeSpan.FromSeconds(10)), "the connection was not dropped");
+    }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void Redirects_are_not_followed(int status)
+    {
+        using var elsewhere = new LoopbackServer();
+        using var server = new LoopbackServer
+        {
+            respond = _ => (status, ""),
+            headers = _ => [("Location", elsewhere.baseUrl + "6/analytics/session")],
+        };
+        var rm = Start(logs: KSLogCategories.THRequests);
+        RequestResult? result = null;
+        rm.SendPostWithResult(server.baseUrl + "6/analytics/session", "{\"session\":1}", r => result = r);
+        Assert.True(SdkTestEnvironment.StepUntil(() => result is not null));
+        Assert.Equal(RequestOutcome.HttpError, result!.outcome);
+        Assert.Equal(status, result.statusCode);
+        Assert.Single(server.received);
+        Assert.Empty(elsewhere.received);
+        Assert.True(_env.log.Contains("not followed"));
+    }
+
+    public static TheoryData<string, int, double?> RetryAfterHeaders => new()
+    {
+        { "120", 429, 120 },
+        { "0", 503, 0 },
+        { "Sat, 01 Mar 2025 12:01:30 GMT", 429, 90 }, // the test clock reads 12:00:00
+        { "Sat, 01 Mar 2025 11:00:00 GMT", 408, 0 },  // a date already past: no wait
+        { "soon", 429, null },
+        { "-5", 429, null },
+        { "", 429, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(RetryAfterHeaders))]
+    public void Retry_After_is_read_in_seconds_or_as_a_date(string header, int status, double? seconds)
+    {
+        using var server = new LoopbackServer
+        {
+            respond = _ => (status, ""),
+            headers = _ => header.Length == 0 ? [] : [("Retry-After", header)],
+        };
+        var rm = Start();
+        RequestResult? result = null;
+        rm.SendPostWithResult(server.baseUrl + "6/analytics/session", "{}", r => result = r);
+        Assert.True(SdkTestEnvironment.StepUntil(() => result is not null));
+        Assert.Equal(status, result!.statusCode);
+        Assert.True(result.isRetryable);
+        Assert.Equal(seconds, result.retryAfter?.TotalSeconds);
+    }
+
+    [Theory]
+    [InlineData(RequestOutcome.HttpError, 408, true)]
+    [InlineData(RequestOutcome.HttpError, 429, true)]
+    [InlineData(RequestOutcome.HttpError, 302, true)]
+    [InlineData(RequestOutcome.HttpError, 500, true)]
+    [InlineData(RequestOutcome.HttpError, 503, true)]
+    [InlineData(RequestOutcome.HttpError, 400, false)]
+    [InlineData(RequestOutcome.HttpError, 404, false)]
+    [InlineData(RequestOutcome.HttpError, 422, false)]
+    [InlineData(RequestOutcome.Timeout, 0, true)]
+    [InlineData(RequestOutcome.ConnectionError, 0, true)]
+    [InlineData(RequestOutcome.Success, 200, false)]
+    public void Temporary_failures_are_worth_another_try_and_refusals_are_not(RequestOutcome outcome, int status, bool retryable)
+    {
+        Assert.Equal(retryable, new RequestResult { outcome = outcome, statusCode = status }.isRetryable);
+    }
+
     [Theory]
     [InlineData("http://example.com/v6/x")]
     [InlineData("ftp://127.0.0.1/v6/x")]

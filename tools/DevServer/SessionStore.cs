@@ -27,14 +27,19 @@ public sealed record SessionSummary(
     int rewardedShown,
     int bannersShown,
     int adRecords,
-    double revenue);
+    double revenue,
+    int unreadable = 0);
 
 /// <summary>
 /// The analytics sessions received by the development server, in one SQLite file, one row per session key:
-/// a session posted again with the same key is recognised and not stored twice.
+/// a session posted again with the same key is recognised and not stored twice. Only documents of the shape the
+/// summary reads (<see cref="SessionShape"/>) are stored, none larger than <see cref="MaxDocumentBytes"/>.
 /// </summary>
 public sealed class SessionStore
 {
+    /// <summary>Largest document kept: the SDK's whole outbox, far above any real session.</summary>
+    public const int MaxDocumentBytes = 5 * 1024 * 1024;
+
     readonly string _connectionString;
 
     public SessionStore(string databasePath)
@@ -48,7 +53,8 @@ public sealed class SessionStore
                 received_at TEXT NOT NULL,
                 device_key TEXT,
                 document TEXT NOT NULL
-            )
+            );
+            CREATE INDEX IF NOT EXISTS sessions_by_arrival ON sessions (received_at);
             """;
         create.ExecuteNonQuery();
     }
@@ -63,6 +69,12 @@ public sealed class SessionStore
     /// <summary>Stores a posted document; <paramref name="problem"/> says why an invalid one was refused.</summary>
     public StoreOutcome Store(string document, out string? problem)
     {
+        int size = System.Text.Encoding.UTF8.GetByteCount(document);
+        if (size > MaxDocumentBytes)
+        {
+            problem = $"the document has {size} bytes, more than {MaxDocumentBytes}";
+            return StoreOutcome.Invalid;
+        }
         if (!TryReadIdentity(document, out var key, out var deviceKey, out problem)) return StoreOutcome.Invalid;
         using var connection = Open();
         using var insert = connection.CreateCommand();
@@ -82,12 +94,10 @@ public sealed class SessionStore
         {
             using var doc = JsonDocument.Parse(document);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { problem = "the document is not a JSON object"; return false; }
+            problem = SessionShape.Problem(root);
+            if (problem is not null) return false;
             if (root.TryGetProperty("device_key", out var device) && device.ValueKind == JsonValueKind.String) deviceKey = device.GetString();
-            if (!root.TryGetProperty("session", out var session) || session.ValueKind != JsonValueKind.Object) { problem = "the document has no session object"; return false; }
-            if (!session.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(k.GetString())) { problem = "the session has no key"; return false; }
-            key = k.GetString()!;
-            problem = null;
+            key = root.GetProperty("session").GetProperty("key").GetString()!;
             return true;
         }
         catch (JsonException e)
@@ -106,30 +116,63 @@ public sealed class SessionStore
     }
 
     /// <summary>The stored documents, newest first.</summary>
-    public List<string> List(int limit = 1000)
+    public List<string> List(int limit = 1000) => [.. Documents(0, limit)];
+
+    /// <summary>One page of the stored documents, newest first, read one row at a time.</summary>
+    public IEnumerable<string> Documents(int offset, int limit)
     {
-        var result = new List<string>();
         using var connection = Open();
         using var select = connection.CreateCommand();
-        select.CommandText = "SELECT document FROM sessions ORDER BY received_at DESC, rowid DESC LIMIT $limit";
+        select.CommandText = "SELECT document FROM sessions ORDER BY received_at DESC, rowid DESC LIMIT $limit OFFSET $offset";
         select.Parameters.AddWithValue("$limit", limit);
+        select.Parameters.AddWithValue("$offset", offset);
         using var reader = select.ExecuteReader();
-        while (reader.Read()) result.Add(reader.GetString(0));
-        return result;
+        while (reader.Read()) yield return reader.GetString(0);
     }
 
+    /// <summary>One page of the stored documents as their UTF-8 bytes, newest first, one row at a time (no text copy).</summary>
+    public IEnumerable<byte[]> DocumentBytes(int offset, int limit)
+    {
+        using var connection = Open();
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT document FROM sessions ORDER BY received_at DESC, rowid DESC LIMIT $limit OFFSET $offset";
+        select.Parameters.AddWithValue("$limit", limit);
+        select.Parameters.AddWithValue("$offset", offset);
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) yield return reader.GetFieldValue<byte[]>(0);
+    }
+
+    /// <summary>Every stored document as its UTF-8 bytes, in storage order, one row at a time.</summary>
+    IEnumerable<byte[]> AllDocumentBytes()
+    {
+        using var connection = Open();
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT document FROM sessions";
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) yield return reader.GetFieldValue<byte[]>(0);
+    }
+
+    /// <summary>
+    /// Totals over every stored session, read one row at a time. A row the summary cannot read (stored before
+    /// documents were checked, or not JSON) is counted as unreadable and left out.
+    /// </summary>
     public SessionSummary Summarize()
     {
         var devices = new HashSet<string>(StringComparer.Ordinal);
+        int unreadable = 0;
         int sessions = 0, started = 0, won = 0, lost = 0, unfinished = 0, inter = 0, rewarded = 0, banners = 0, records = 0;
         double revenue = 0;
         var fps = new Average();
         var fpsNoAds = new Average();
         var fpsAds = new Average();
-        foreach (var text in List(int.MaxValue))
+        foreach (var utf8 in AllDocumentBytes())
         {
-            using var doc = JsonDocument.Parse(text);
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(utf8); }
+            catch (JsonException) { unreadable++; continue; }
+            using var _ = doc;
             var root = doc.RootElement;
+            if (SessionShape.Problem(root) is not null) { unreadable++; continue; }
             var session = root.GetProperty("session");
             sessions++;
             if (root.TryGetProperty("device_key", out var d) && d.ValueKind == JsonValueKind.String) devices.Add(d.GetString()!);
@@ -138,7 +181,7 @@ public sealed class SessionStore
                 foreach (var game in games.EnumerateArray())
                 {
                     started++;
-                    switch (game.TryGetProperty("status", out var s) ? s.GetString() : null)
+                    switch (game.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null)
                     {
                         case "WIN": won++; break;
                         case "LOSE": lost++; break;
@@ -165,7 +208,7 @@ public sealed class SessionStore
                 }
             }
         }
-        return new SessionSummary(sessions, devices.Count, started, won, lost, unfinished, fps.value, fpsNoAds.value, fpsAds.value, inter, rewarded, banners, records, revenue);
+        return new SessionSummary(sessions, devices.Count, started, won, lost, unfinished, fps.value, fpsNoAds.value, fpsAds.value, inter, rewarded, banners, records, revenue, unreadable);
     }
 
     static int Int(JsonElement e, string name) =>

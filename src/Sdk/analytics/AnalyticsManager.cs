@@ -7,9 +7,10 @@ namespace Kestrin.Toolhouse;
 /// <summary>
 /// Records one analytics session per stretch of foreground play (levels, named counters, advert revenue,
 /// load time and frame rates) and posts it to the games API when the application goes to the background or
-/// quits. A session that does not reach the server (no connection, timeout, server error) is kept in the
-/// <see cref="SessionOutbox"/> and sent again at the next start and after each successful post; the server
-/// drops duplicates by the session key. A session the server refuses (4xx) is not sent again.
+/// quits. A session that does not reach the server (no connection, timeout, redirect, 408, 429, server error)
+/// is kept in the <see cref="SessionOutbox"/> and sent again after a back-off (the server's "Retry-After" when it
+/// gives one), at the next start and after each successful post; the server drops duplicates by the session key.
+/// A session the server refuses (other 4xx) is not sent again.
 /// </summary>
 [ExecutionPriority(-15)]
 public sealed partial class AnalyticsManager : BaseManager
@@ -35,6 +36,10 @@ public sealed partial class AnalyticsManager : BaseManager
     [NonSerialized] bool _inBackground;
     [NonSerialized] SessionOutbox? _outbox;
     [NonSerialized] readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+    [NonSerialized] readonly RetryBackoff _backoff = new();
+
+    /// <summary>Real time (seconds since start) of the next try after a temporary failure; negative when none is due.</summary>
+    [NonSerialized] double _retryAt = -1;
 
     /// <summary>When the application went to the background.</summary>
     [NonSerialized] public DateTime pauseTime;
@@ -60,6 +65,11 @@ public sealed partial class AnalyticsManager : BaseManager
 
     protected override void Update()
     {
+        if (_retryAt >= 0 && Time.realtimeSinceStartupAsDouble >= _retryAt)
+        {
+            _retryAt = -1;
+            SendNextFromOutbox();
+        }
         float dt = Time.unscaledDeltaTime;
         if (_timeNb < TIME_LOAD_NB)
         {
@@ -102,8 +112,14 @@ public sealed partial class AnalyticsManager : BaseManager
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
+        // From here on each change of the outbox is on disk before the call returns: the process is ending.
+        outbox.WriteThrough();
         SessionEnd();
     }
+
+    /// <summary>Whether a temporary failure asked to wait: new sessions then wait in the outbox for the next try.</summary>
+    public bool isBackingOff => _retryAt >= 0;
+
 
     // ---- levels ----
 
@@ -229,6 +245,7 @@ public sealed partial class AnalyticsManager : BaseManager
         app.session = null;
         _gameD = null;
         outbox.Add(key, json);
+        if (isBackingOff) return; // sent with the others at the next try
         PostSession(key, json);
     }
 
@@ -250,6 +267,8 @@ public sealed partial class AnalyticsManager : BaseManager
         if (result.isSuccess)
         {
             outbox.Remove(key);
+            _backoff.Reset();
+            _retryAt = -1;
             if (!isQuitting) SendNextFromOutbox();
             return;
         }
@@ -257,9 +276,12 @@ public sealed partial class AnalyticsManager : BaseManager
         {
             outbox.Remove(key);
             Log.Warning($"[Analytics Manager] The games API refused session {key} (HTTP {result.statusCode}); it is not sent again.");
+            if (!isQuitting && !isBackingOff) SendNextFromOutbox();
             return;
         }
-        Log.Warning($"[Analytics Manager] Session {key} was not delivered ({result.error}); it stays in the outbox for a later try.");
+        var wait = _backoff.NextDelay(result.retryAfter);
+        _retryAt = Math.Max(_retryAt, Time.realtimeSinceStartupAsDouble + wait.TotalSeconds);
+        Log.Warning($"[Analytics Manager] Session {key} was not delivered ({result.error}); it stays in the outbox, next try in {wait.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)} s.");
     }
 
     /// <summary>Posts the oldest stored session that is not already on its way.</summary>

@@ -40,8 +40,11 @@ public sealed class RequestManager : BaseManager
     [NonSerialized] CancellationTokenSource? _lifetime;
     [NonSerialized] readonly List<Task> _inFlight = new();
 
-    /// <summary>Seconds a request may take before it is given up.</summary>
+    /// <summary>How long one whole exchange may take (connecting, sending, the answer's headers and body) before it is given up.</summary>
     public TimeSpan timeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Most bytes of an answer that are read; the rest is left unread and its connection dropped.</summary>
+    public const int MaxResponseBytes = 64 * 1024;
 
     /// <summary>How long quitting waits for requests still on their way (the last session is posted at quit).</summary>
     public TimeSpan quitGrace { get; set; } = TimeSpan.FromSeconds(2);
@@ -164,9 +167,18 @@ public sealed class RequestManager : BaseManager
         while (DeliverOne()) { }
     }
 
+    /// <summary>
+    /// Redirects are not followed: a post goes to the address it was given or nowhere (a redirect could lead a
+    /// session to plain HTTP on another machine). An answer left unread is not drained: its connection is dropped.
+    /// </summary>
     static HttpClient CreateClient()
     {
-        var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AllowAutoRedirect = false,
+            MaxResponseDrainSize = 0,
+        };
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -179,12 +191,14 @@ public sealed class RequestManager : BaseManager
             using var request = new HttpRequestMessage(HttpMethod.Post, address);
             request.Content = new ByteArrayContent(body);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
+            // Headers first; the body is read under the same timer, up to the cap, and the rest is never read.
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
             string text = await ReadBody(response, timer.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
+            var retryAfter = RetryAfter(response, KSClock.UtcNow);
             pending.Finish(response.IsSuccessStatusCode
                 ? new RequestResult { outcome = RequestOutcome.Success, statusCode = status, body = text }
-                : new RequestResult { outcome = RequestOutcome.HttpError, statusCode = status, body = text, error = $"HTTP/{status} {response.ReasonPhrase}" });
+                : new RequestResult { outcome = RequestOutcome.HttpError, statusCode = status, body = text, retryAfter = retryAfter, error = ErrorText(response, status) });
         }
         catch (OperationCanceledException) when (lifetime.IsCancellationRequested)
         {
@@ -204,11 +218,43 @@ public sealed class RequestManager : BaseManager
         }
     }
 
-    /// <summary>The body text; a body that cannot be decoded still counts as an answer and gives what was read.</summary>
+    /// <summary>
+    /// The body text, at most <see cref="MaxResponseBytes"/> of it (the games API answers with a few bytes; an
+    /// answer that goes on is cut there and its connection dropped). A body that cannot be decoded still counts
+    /// as an answer and gives what was read.
+    /// </summary>
     static async Task<string> ReadBody(HttpResponseMessage response, CancellationToken token)
     {
-        var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-        return Encoding.UTF8.GetString(bytes);
+        var buffer = new byte[MaxResponseBytes];
+        int read = 0;
+        using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+        {
+            while (read < buffer.Length)
+            {
+                int n = await stream.ReadAsync(buffer.AsMemory(read), token).ConfigureAwait(false);
+                if (n == 0) break;
+                read += n;
+            }
+        }
+        return Encoding.UTF8.GetString(buffer, 0, read);
+    }
+
+    /// <summary>The wait the server asked for, in seconds or as a date; null when absent or unreadable, never negative.</summary>
+    internal static TimeSpan? RetryAfter(HttpResponseMessage response, DateTime utcNow)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header is null) return null;
+        TimeSpan? wait = header.Delta ?? (header.Date is { } date ? date.UtcDateTime - utcNow : null);
+        if (wait is null) return null;
+        return wait.Value < TimeSpan.Zero ? TimeSpan.Zero : wait.Value;
+    }
+
+    static string ErrorText(HttpResponseMessage response, int status)
+    {
+        string text = $"HTTP/{status} {response.ReasonPhrase}";
+        if (status is >= 300 and < 400)
+            text += " (redirect to " + (response.Headers.Location?.ToString() ?? "nowhere") + ", not followed)";
+        return text;
     }
 
     /// <summary>HTTPS anywhere; plain HTTP only to this machine (the development server).</summary>

@@ -30,9 +30,18 @@ public sealed class RequestResult
     /// <summary>What went wrong, null on success.</summary>
     public string? error { get; init; }
 
+    /// <summary>How long the server asked the client to wait before trying again ("Retry-After"), null when it did not say.</summary>
+    public TimeSpan? retryAfter { get; init; }
+
     public bool isSuccess => outcome == RequestOutcome.Success;
 
-    /// <summary>Worth sending again later: no answer, a timeout, or a server-side (5xx) error.</summary>
+    /// <summary>
+    /// Worth sending again later: no answer, a timeout, a request timeout (408), too many requests (429), a
+    /// redirect (not followed, so the document never reached the API) or a server-side (5xx) error.
+    /// </summary>
     public bool isRetryable => outcome is RequestOutcome.ConnectionError or RequestOutcome.Timeout
-        || (outcome == RequestOutcome.HttpError && statusCode >= 500);
+        || (outcome == RequestOutcome.HttpError && IsTemporaryStatus(statusCode));
+
+    /// <summary>HTTP statuses that say "not now" rather than "never": 3xx, 408, 429 and 5xx.</summary>
+    public static bool IsTemporaryStatus(int status) => status is (>= 300 and < 400) or 408 or 429 or >= 500;
 }

@@ -23,6 +23,7 @@ public class GameSoundsTests
         { SoundNames.LoseNoHit, -13f, 1.2f },
         { SoundNames.StopTime, -15f, 1f },
         { SoundNames.ResumeTime, -15f, 0.7f },
+        { SoundNames.Splash, -13f, 1f },
         { SoundNames.Click, -18f, 0.15f },
         { SoundNames.Coin, -15f, 0.6f },
         { SoundNames.ChestOpen, -13f, 1.3f },
@@ -37,7 +38,7 @@ public class GameSoundsTests
         GameSounds.Register();
         var effects = Resources.LoadFolder<AudioClip>(SoundNames.EffectsFolder);
         var musics = Resources.LoadFolder<AudioClip>(SoundNames.MusicsFolder);
-        string[] expected = ["Win", "LoseHit", "LoseNoHit", "StopTime", "ResumeTime", "Click", "Coin", "ChestOpen", "Unlock", "Reward"];
+        string[] expected = ["Win", "LoseHit", "LoseNoHit", "StopTime", "ResumeTime", "Splash", "Click", "Coin", "ChestOpen", "Unlock", "Reward"];
         Assert.Equal(expected.Order(), effects.Keys.Order());
         foreach (var (key, clip) in effects) Assert.Equal(key, clip.name);
         Assert.Equal(["Theme"], musics.Keys);

@@ -75,5 +75,6 @@ public static class RunnerBuilder
         cam.ksCamera = camera;
         rig.AddComponent<OccluderFade>();
         rig.AddComponent<FinishMoment>();
+        rig.AddComponent<LoseView>();
     }
 }

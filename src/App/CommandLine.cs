@@ -20,6 +20,7 @@ internal sealed class CommandLine
     public int level;
     public int? seed;
     public string? levelFile;
+    public bool markRunner;
     public readonly List<Kestrin.BonusManager.Bonus> bonuses = new();
     public readonly List<(int frame, string path)> screenshots = new();
 
@@ -41,6 +42,7 @@ internal sealed class CommandLine
           --level-file FILE    play a level file from disk: straight into a run, again whenever the file is
                                saved; a malformed file's error is shown on screen (progress kept apart from
                                the player's unless --data-dir is given)
+          --mark-runner        draw the runner in flat magenta, for checking screenshots for it
           --seed N             seed the game's random draws (bonus offers, chests, …) for repeatable runs
           --debug              test build: logging categories and the debug tools stay on
           --help               show this text
@@ -62,6 +64,7 @@ internal sealed class CommandLine
                 case "--help" or "-h": c.help = true; break;
                 case "--headless": c.headless = true; break;
                 case "--debug": c.debug = true; break;
+                case "--mark-runner": c.markRunner = true; break;
                 case "--data-dir": c.dataDir = Next(); break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--scene": c.scene = Next(); break;

@@ -41,6 +41,7 @@ internal static class Launcher
         if (cl.dataDir is not null) DataFolder.path = cl.dataDir;
         else if (cl.levelFile is not null) DataFolder.path = Path.Combine(Path.GetTempPath(), "kestrin-level-file");
         if (cl.levelFile is not null) Kestrin.LevelCatalogue.levelFile = Path.GetFullPath(cl.levelFile);
+        Kestrin.GameScene.markRunner = cl.markRunner;
         FileLogSink? fileLog = null;
         try
         {

@@ -49,6 +49,9 @@ public sealed class Shader
 
     public const string Lit = "Kestrin/Lit";
     public const string Unlit = "Kestrin/Unlit";
+
+    /// <summary>One flat colour: no vertex colours, light, fog or scene grade (masks for picture checks).</summary>
+    public const string Flat = "Kestrin/Flat";
     public const string Sky = "Kestrin/Sky";
     public const string Particles = "Kestrin/Particles";
 
@@ -129,6 +132,11 @@ public sealed class Shader
             new("_MainTex", ShaderPropertyType.Texture, white),
         ]));
         Add(new Shader(Unlit, ShaderKind.Surface, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, "", BlendMode.Opaque,
+        [
+            new("_Color", ShaderPropertyType.Color, white),
+            new("_MainTex", ShaderPropertyType.Texture, white),
+        ]));
+        Add(new Shader(Flat, ShaderKind.Surface, ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment, "#define FLAT\n", BlendMode.Opaque,
         [
             new("_Color", ShaderPropertyType.Color, white),
             new("_MainTex", ShaderPropertyType.Texture, white),

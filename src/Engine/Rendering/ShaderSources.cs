@@ -58,7 +58,11 @@ public static class ShaderSources
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             vec4 world = model * vec4(vertexPosition, 1.0);
+        #ifdef FLAT
+            vec4 albedo = _Color;
+        #else
             vec4 albedo = vertexColor * _Color;
+        #endif
         #ifdef LIT
             mat3 m = mat3(model);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
@@ -85,8 +89,12 @@ public static class ShaderSources
         void main()
         {
             vec4 c = fragColor * texture(_MainTex, fragUV);
+        #ifdef FLAT
+            finalColor = c;
+        #else
             float fog = _FogParams.z * clamp((fragDepth - _FogParams.x) / max(_FogParams.y - _FogParams.x, 0.0001), 0.0, 1.0);
             finalColor = vec4(grade(mix(c.rgb, _FogColor, fog)), c.a);
+        #endif
         }
         """;
 

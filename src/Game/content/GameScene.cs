@@ -11,6 +11,9 @@ public static class GameScene
 {
     public const string Name = "Game";
 
+    /// <summary>Draws the runner in the flat marking colour of <see cref="RunnerMarker"/> (screenshot checks).</summary>
+    public static bool markRunner;
+
     public static void Register() => SceneManager.RegisterScene(Name, Build);
 
     public static void Build(Scene scene)
@@ -54,6 +57,7 @@ public static class GameScene
         input.AddComponent<SwipeController>();
         input.AddComponent<KeyboardTimeControl>();
         input.AddComponent<HeldTimeLook>();
+        if (markRunner) input.AddComponent<RunnerMarker>();
         input.AddComponent<GameSceneStart>().pan = pan;
 
         var canvas = UiFactory.Canvas("Canvas", 0, ScreenMatch());

@@ -235,6 +235,36 @@ public sealed class SettingsWindowTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(540, 1170)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_card_with_its_title_fits_inside_the_window(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        try
+        {
+            var hub = Start();
+            hub.Show();
+            var corners = new System.Numerics.Vector2[4];
+            foreach (var name in new[] { "Card", "Title" })
+            {
+                hub.window.transform.FindDeep(name)!.GetComponent<RectTransform>()!.GetScreenCorners(corners);
+                foreach (var c in corners)
+                {
+                    Assert.InRange(c.X, -0.5f, width + 0.5f);
+                    Assert.InRange(c.Y, -0.5f, height + 0.5f);
+                }
+            }
+        }
+        finally
+        {
+            Screen.width = 540;
+            Screen.height = 1163;
+        }
+    }
+
     [Fact]
     public void The_data_privacy_button_opens_the_advert_manager_privacy_entry()
     {

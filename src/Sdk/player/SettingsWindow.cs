@@ -64,6 +64,8 @@ public class SettingsWindow : ScriptBehaviour
     /// <summary>Opens the window on its main page.</summary>
     public void Show()
     {
+        // The window may have opened, turned or been resized since the manager was set up.
+        UpdateCanvasScaler();
         gameObject.SetActive(true);
         buttonsParent.SetActive(true);
         langsContent.SetActive(false);
@@ -77,6 +79,15 @@ public class SettingsWindow : ScriptBehaviour
         var scaler = GetComponentInParent<CanvasScaler>(includeInactive: true);
         if (scaler is null) return;
         scaler.matchWidthOrHeight = Screen.width > Screen.height ? 0.69f : 0f;
+        _scaledFor = (Screen.width, Screen.height);
+    }
+
+    (int, int) _scaledFor;
+
+    /// <summary>Follows a window turned or resized while the settings are open.</summary>
+    protected override void Update()
+    {
+        if (_scaledFor != (Screen.width, Screen.height)) UpdateCanvasScaler();
     }
 
     public void InitLangs()

@@ -22,10 +22,7 @@ public static class SettingsWindowTemplate
         RectTransform.Of(root).Stretch();
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
-        // The card fits the window both ways: by the width in a tall window, by the height in a wide one.
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.screenMatchMode = ScreenMatchMode.Expand;
-        scaler.referenceResolution = new Vector2(1248, 1900);
+        root.AddComponent<CanvasScaler>();
         var window = root.AddComponent<SettingsWindow>();
 
         var backdrop = UiFactory.Picture(root.transform, "Backdrop", null, Backdrop);

@@ -239,13 +239,14 @@ public sealed class SettingsWindowTests : IDisposable
     [InlineData(540, 1170)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void The_card_with_its_title_fits_inside_the_window(int width, int height)
+    public void The_card_with_its_title_fits_inside_the_window_opened_after_the_manager_started(int width, int height)
     {
-        Screen.width = width;
-        Screen.height = height;
         try
         {
+            // The manager starts before the game's window has its size, as on a desktop start.
             var hub = Start();
+            Screen.width = width;
+            Screen.height = height;
             hub.Show();
             var corners = new System.Numerics.Vector2[4];
             foreach (var name in new[] { "Card", "Title" })

@@ -38,7 +38,14 @@ internal static class Launcher
             script = new ScriptedInput(steps);
         }
 
-        if (cl.dataDir is not null) DataFolder.path = cl.dataDir;
+        using var claim = ClaimDataFolder(cl.dataDir);
+        if (claim.status != DataFolderLock.Status.Claimed)
+        {
+            if (claim.status == DataFolderLock.Status.InUse) LogToSharedLog(claim.message);
+            else Log.Error(claim.message);
+            return claim.status == DataFolderLock.Status.InUse ? ExitCodes.DataFolderInUse : ExitCodes.DataFolderUnusable;
+        }
+        int leftovers = AtomicFile.RemoveStaleTemporaries(DataFolder.path);
         FileLogSink? fileLog = null;
         try
         {
@@ -49,6 +56,7 @@ internal static class Launcher
         {
             Console.Error.WriteLine($"Logging to the data folder is off: {e.Message}");
         }
+        if (leftovers > 0) Log.Info($"Removed {leftovers} temporary file(s) left in '{DataFolder.path}' by saves that were interrupted.");
 #if DEBUG
         Application.isDebugBuild = true;
 #else
@@ -113,20 +121,63 @@ internal static class Launcher
                 Console.Error.WriteLine("The input script stopped: " + failure);
                 return 1;
             }
+            // The failed save has been logged in one line; the file on disk keeps the last saved progress.
+            if (code == 0 && PlayerPrefs.lastSaveError is not null) return ExitCodes.ProgressNotSaved;
             return code;
         }
         catch (Exception e)
         {
             Log.Exception(e);
             Console.Error.WriteLine("The game stopped because of an unexpected error; the log in the data folder has the details.");
-            try { PlayerPrefs.Save(); } catch (IOException) { }
-            return 70;
+            PlayerPrefs.TrySave();
+            return ExitCodes.UnexpectedError;
         }
         finally
         {
             fileLog?.Dispose();
         }
     }
+
+    /// <summary>Sets the data folder (the default one without <paramref name="dataDir"/>) and claims it for this process.</summary>
+    static DataFolderLock ClaimDataFolder(string? dataDir)
+    {
+        if (dataDir is not null)
+        {
+            try { DataFolder.path = dataDir; }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                // A path the system cannot even name is reported like any other folder that cannot be used.
+                return DataFolderLock.Claim(dataDir);
+            }
+        }
+        return DataFolderLock.Claim(DataFolder.path);
+    }
+
+    /// <summary>Logs the error to the console and to the log of the game that holds the folder (its log is shared for appending).</summary>
+    static void LogToSharedLog(string message)
+    {
+        FileLogSink? sink = null;
+        try
+        {
+            sink = new FileLogSink(Path.Combine(DataFolder.path, "kestrin.log"));
+            Log.AddSink(sink);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Log.Error(message);
+        sink?.Dispose();
+    }
+}
+
+/// <summary>The exit codes of the executable besides 0 (listed in the usage text).</summary>
+internal static class ExitCodes
+{
+    public const int ScriptFailed = 1;
+    public const int NoDisplay = 2;
+    public const int BadOptions = 64;
+    public const int UnexpectedError = 70;
+    public const int DataFolderUnusable = 73;
+    public const int ProgressNotSaved = 74;
+    public const int DataFolderInUse = 75;
 }
 
 /// <summary>Saves changed preferences at most once per second of real time, so a crash loses little.</summary>

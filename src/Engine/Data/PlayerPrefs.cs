@@ -137,17 +137,11 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>
-    /// Saves now and reports a failure (a full disk, a read-only folder, a directory in the file's place) as one
-    /// log line instead of an exception. The file on disk then keeps the progress of the last save that worked.
-    /// </summary>
-    public static bool TrySave() => TrySave(quiet: false);
-
-    /// <summary>Saves when something changed; a failure is logged once until a save works again (for automatic saves).</summary>
+    /// <summary>Saves when something changed, as <see cref="TrySave"/> does (for automatic saves).</summary>
     public static void SaveIfDirty()
     {
         if (!isDirty) return;
-        TrySave(quiet: true);
+        TrySave();
     }
 
     /// <summary>What the last save that failed reported, or null when the last save worked.</summary>
@@ -156,7 +150,12 @@ public static class PlayerPrefs
         get { lock (s_lock) return s_lastSaveError; }
     }
 
-    static bool TrySave(bool quiet)
+    /// <summary>
+    /// Saves now and reports a failure (a full disk, a read-only folder, a directory in the file's place) as one
+    /// log line instead of an exception; the same failure again is not logged again until a save works. The
+    /// file on disk then keeps the progress of the last save that worked.
+    /// </summary>
+    public static bool TrySave()
     {
         try
         {
@@ -172,7 +171,7 @@ public static class PlayerPrefs
                 repeated = s_lastSaveError == reason;
                 s_lastSaveError = reason;
             }
-            if (!(quiet && repeated))
+            if (!repeated)
                 Log.Error($"Could not save the preferences to '{path}' ({reason}); the file on disk keeps the progress of the last save that worked.");
             return false;
         }

@@ -113,7 +113,7 @@ public sealed class SessionOutbox
         if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(Json.WithoutByteOrderMark(File.ReadAllBytes(path)));
             foreach (var item in doc.RootElement.GetProperty("sessions").EnumerateArray())
             {
                 var key = item.GetProperty("key").GetString();

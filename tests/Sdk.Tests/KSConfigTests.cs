@@ -59,10 +59,9 @@ public sealed class KSConfigTests : IDisposable
         { "\"requestTimeoutSeconds\":-3", "requestTimeoutSeconds", c => c.requestTimeoutSeconds == 15f },
         { "\"requestTimeoutSeconds\":0", "requestTimeoutSeconds", c => c.requestTimeoutSeconds == 15f },
         { "\"requestTimeoutSeconds\":\"NaN\"", "requestTimeoutSeconds", c => c.requestTimeoutSeconds == 15f },
-        { "\"InterstitialInterval\":-20", "InterstitialInterval", c => c.InterstitialInterval == 20f },
         { "\"InterstitialInterval\":\"NaN\"", "InterstitialInterval", c => c.InterstitialInterval == 20f },
         { "\"InterstitialInterval\":\"soon\"", "InterstitialInterval", c => c.InterstitialInterval == 20f },
-        { "\"firstInterstitialDelay\":\"-Infinity\"", "firstInterstitialDelay", c => c.firstInterstitialDelay == 300f },
+        { "\"firstInterstitialDelay\":\"NaN\"", "firstInterstitialDelay", c => c.firstInterstitialDelay == 300f },
         { "\"ABSamples\":[null]", "ABSamples", c => c.ABSamples.Length == 0 },
         { "\"ABSamples\":[\"b\",null,\"  \",\"c\"]", "ABSamples", c => c.ABSamples.SequenceEqual(["b", "c"]) },
         { "\"ABSamples\":null", "ABSamples", c => c.ABSamples.Length == 0 },
@@ -87,6 +86,26 @@ public sealed class KSConfigTests : IDisposable
         Assert.Contains($"'{name}'", line.message);
         Assert.Contains("'KSConfigData'", line.message);
         Assert.False(_env.log.Contains("could not be read; the defaults are used"));
+    }
+
+    [Theory]
+    [InlineData("{\"InterstitialInterval\":-1}")] // no interstitials
+    [InlineData("{\"firstInterstitialDelay\":-1,\"InterstitialInterval\":\"Infinity\"}")]
+    [InlineData("{\"requestTimeoutSeconds\":300,\"ABSamples\":[\"b\"]}")]
+    public void Values_with_a_meaning_pass_unchanged_and_without_a_line(string json)
+    {
+        var c = KSConfig.Parse(json, "KSConfigData");
+        Assert.Equal(json, RoundTrip(json, c));
+        Assert.False(_env.log.Contains("[Toolhouse][CONFIG]"));
+    }
+
+    /// <summary>The fields named in <paramref name="json"/> read back from <paramref name="c"/>, in the same form.</summary>
+    static string RoundTrip(string json, KSConfig c)
+    {
+        var all = System.Text.Json.Nodes.JsonNode.Parse(Json.ToJson(c))!.AsObject();
+        var picked = new System.Text.Json.Nodes.JsonObject();
+        foreach (var kv in System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject()) picked[kv.Key] = all[kv.Key]!.DeepClone();
+        return picked.ToJsonString(Json.Options);
     }
 
     [Fact]

@@ -188,8 +188,8 @@ public sealed class KSConfig
     /// <summary>
     /// Brings every number into its range and every list and text into a usable shape, one error line per
     /// field changed (tagged "[Toolhouse][CONFIG]", naming the field): a request time-out above
-    /// <see cref="MaxRequestTimeoutSeconds"/> is clamped to it; a time-out that is not above 0, a negative or
-    /// non-finite advert delay, and missing texts take their defaults; empty sample names are dropped.
+    /// <see cref="MaxRequestTimeoutSeconds"/> is clamped to it; a time-out that is not above 0, an advert delay
+    /// that is not a number, and missing texts take their defaults; empty sample names are dropped.
     /// </summary>
     public void Validate(string sourceName)
     {
@@ -200,10 +200,11 @@ public sealed class KSConfig
             Log.Error($"[Toolhouse][CONFIG] The field '{nameof(requestTimeoutSeconds)}' of '{sourceName}' is {Show(requestTimeoutSeconds)}, above the limit; {Show(MaxRequestTimeoutSeconds)} is used.");
             requestTimeoutSeconds = MaxRequestTimeoutSeconds;
         }
-        if (!float.IsFinite(InterstitialInterval) || InterstitialInterval < 0f)
-            Refuse(nameof(InterstitialInterval), ref InterstitialInterval, s_defaults.InterstitialInterval, "must be a number of seconds from 0", sourceName);
-        if (!float.IsFinite(firstInterstitialDelay) || firstInterstitialDelay < 0f)
-            Refuse(nameof(firstInterstitialDelay), ref firstInterstitialDelay, s_defaults.firstInterstitialDelay, "must be a number of seconds from 0", sourceName);
+        // A negative advert delay has a meaning (no interstitials, no first-launch delay); only NaN has none.
+        if (float.IsNaN(InterstitialInterval))
+            Refuse(nameof(InterstitialInterval), ref InterstitialInterval, s_defaults.InterstitialInterval, "must be a number of seconds", sourceName);
+        if (float.IsNaN(firstInterstitialDelay))
+            Refuse(nameof(firstInterstitialDelay), ref firstInterstitialDelay, s_defaults.firstInterstitialDelay, "must be a number of seconds", sourceName);
 
         if (ABSamples is null)
         {

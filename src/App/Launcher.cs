@@ -43,6 +43,10 @@ internal static class Launcher
         {
             if (claim.status == DataFolderLock.Status.InUse) LogToSharedLog(claim.message);
             else Log.Error(claim.message);
+            // Started from the desktop, the player sees no console: the same words in a window of their own.
+            if (!cl.headless)
+                WindowHost.ShowNotice("Kestrin cannot start", claim.message,
+                    cl.screenshot is null ? null : Path.GetFullPath(cl.screenshot), cl.frames > 0 ? cl.frames : 10, cl.screenshot is null ? cl.frames : 0);
             return claim.status == DataFolderLock.Status.InUse ? ExitCodes.DataFolderInUse : ExitCodes.DataFolderUnusable;
         }
         int leftovers = AtomicFile.RemoveStaleTemporaries(DataFolder.path);

@@ -142,4 +142,24 @@ public sealed class DataFolderStartTests
         for (int i = text.IndexOf(fragment, StringComparison.Ordinal); i >= 0; i = text.IndexOf(fragment, i + fragment.Length, StringComparison.Ordinal)) n++;
         return n;
     }
+
+    [RenderFact]
+    public void Started_in_a_window_on_a_folder_in_use_the_game_shows_why_in_a_notice_window()
+    {
+        var data = GameProcess.NewDataDir();
+        var shot = Path.Combine(GameProcess.NewDataDir(), "notice.png");
+        // Another game's claim, as the game makes it: an exclusive lock on the open lock file.
+        using var held = new FileStream(Path.Combine(data, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+        var r = GameProcess.RunInWindow(["--screenshot", shot, "--frames", "5", "--data-dir", data]);
+
+        Assert.Equal(75, r.exitCode);
+        Assert.Contains("is in use by another Kestrin game", r.stderr);
+        var p = Picture.Load(shot);
+        Assert.Equal(WindowHost.NoticeWidth, p.width);
+        // Light paper with dark lines of text on it, under the red title.
+        Assert.True(p.Fraction(0, 0, p.width, p.height, c => c.r > 230 && c.g > 225 && c.b > 215) > 0.6, "not the notice's paper");
+        Assert.True(p.Fraction(20, 70, p.width - 20, p.height - 50, c => c.r < 90 && c.g < 90 && c.b < 90) > 0.01, "no text drawn");
+        Assert.True(p.Fraction(20, 20, 340, 54, c => c.r > 160 && c.g < 100 && c.b < 90) > 0.02, "no title drawn");
+    }
 }

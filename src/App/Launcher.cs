@@ -19,12 +19,12 @@ internal static class Launcher
         {
             Console.Error.WriteLine(cl.error);
             Console.Error.WriteLine(CommandLine.Usage);
-            return 64;
+            return ExitCodes.BadOptions;
         }
         if (!cl.headless && !WindowHost.HasDisplay())
         {
             Console.Error.WriteLine("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set): the game needs a desktop session. Run it under a desktop, under xvfb-run, or with --headless --frames N.");
-            return 2;
+            return ExitCodes.NoDisplay;
         }
 
         ScriptedInput? script = null;
@@ -33,9 +33,16 @@ internal static class Launcher
             if (!InputScript.TryLoad(cl.inputScript, out var steps, out var scriptError))
             {
                 Console.Error.WriteLine(scriptError);
-                return 64;
+                return ExitCodes.BadOptions;
             }
             script = new ScriptedInput(steps);
+        }
+
+        string sceneName = cl.scene ?? "game";
+        if (DemoScenes.Find(sceneName) is not { } scene)
+        {
+            Console.Error.WriteLine($"Unknown scene '{sceneName}'. See --help for the list.");
+            return ExitCodes.BadOptions;
         }
 
         using var claim = ClaimDataFolder(cl.dataDir);
@@ -71,13 +78,6 @@ internal static class Launcher
 
         try
         {
-            string sceneName = cl.scene ?? "game";
-            var found = DemoScenes.Find(sceneName);
-            if (found is not { } scene)
-            {
-                Console.Error.WriteLine($"Unknown scene '{sceneName}'. See --help for the list.");
-                return 64;
-            }
             SceneManager.RegisterScene(sceneName, scene.build);
             EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
             EngineRuntime.frameEnded += GameStateLog.Watch;
@@ -123,7 +123,7 @@ internal static class Launcher
             if (code == 0 && script?.failure is { } failure)
             {
                 Console.Error.WriteLine("The input script stopped: " + failure);
-                return 1;
+                return ExitCodes.ScriptFailed;
             }
             // The failed save has been logged in one line; the file on disk keeps the last saved progress.
             if (code == 0 && PlayerPrefs.lastSaveError is not null) return ExitCodes.ProgressNotSaved;

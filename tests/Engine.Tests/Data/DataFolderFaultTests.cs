@@ -75,6 +75,28 @@ public sealed class DataFolderFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_on_a_full_disk_stops_taking_lines_and_never_throws()
+    {
+        var file = Path.Combine(_dir, "kestrin.log");
+        File.CreateSymbolicLink(file, "/dev/full");
+        var sink = new FileLogSink(file);
+        Log.AddSink(sink);
+        var saved = Log.toConsole;
+        Log.toConsole = false;
+        try
+        {
+            for (int i = 0; i < 3; i++) Log.Info(new string('x', 5000));
+        }
+        finally
+        {
+            Log.toConsole = saved;
+        }
+        Assert.False(sink.isWriting);
+        sink.Dispose();
+        Log.Info("after");
+    }
+
+    [Fact]
     public void Stale_temporaries_of_interrupted_saves_are_removed_and_nothing_else()
     {
         string[] stale = [".prefs.json.4242.tmp", ".prefs.json.1.tmp", ".sessions-outbox.json.977.tmp"];

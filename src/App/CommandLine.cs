@@ -46,6 +46,10 @@ internal sealed class CommandLine
           --seed N             seed the game's random draws (bonus offers, chests, …) for repeatable runs
           --debug              test build: logging categories and the debug tools stay on
           --help               show this text
+
+        Exit codes: 0 done; 1 the input script failed; 2 no display; 64 bad options; 70 unexpected error
+        (details in the log); 73 the data folder cannot be used; 74 the progress could not be saved at quit
+        (the file keeps the last saved progress); 75 the data folder is in use by another running game.
         """;
 
     public static CommandLine Parse(string[] args)
@@ -65,7 +69,10 @@ internal sealed class CommandLine
                 case "--headless": c.headless = true; break;
                 case "--debug": c.debug = true; break;
                 case "--mark-runner": c.markRunner = true; break;
-                case "--data-dir": c.dataDir = Next(); break;
+                case "--data-dir":
+                    c.dataDir = Next();
+                    if (c.dataDir is { } dir && string.IsNullOrWhiteSpace(dir)) c.error ??= "--data-dir needs a folder.";
+                    break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--scene": c.scene = Next(); break;
                 case "--input-script": c.inputScript = Next(); break;

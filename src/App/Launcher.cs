@@ -19,12 +19,12 @@ internal static class Launcher
         {
             Console.Error.WriteLine(cl.error);
             Console.Error.WriteLine(CommandLine.Usage);
-            return 64;
+            return ExitCodes.BadOptions;
         }
         if (!cl.headless && !WindowHost.HasDisplay())
         {
             Console.Error.WriteLine("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set): the game needs a desktop session. Run it under a desktop, under xvfb-run, or with --headless --frames N.");
-            return 2;
+            return ExitCodes.NoDisplay;
         }
 
         ScriptedInput? script = null;
@@ -33,15 +33,32 @@ internal static class Launcher
             if (!InputScript.TryLoad(cl.inputScript, out var steps, out var scriptError))
             {
                 Console.Error.WriteLine(scriptError);
-                return 64;
+                return ExitCodes.BadOptions;
             }
             script = new ScriptedInput(steps);
         }
 
-        if (cl.dataDir is not null) DataFolder.path = cl.dataDir;
-        else if (cl.levelFile is not null) DataFolder.path = Path.Combine(Path.GetTempPath(), "kestrin-level-file");
+        string sceneName = cl.scene ?? "game";
+        if (DemoScenes.Find(sceneName) is not { } scene)
+        {
+            Console.Error.WriteLine($"Unknown scene '{sceneName}'. See --help for the list.");
+            return ExitCodes.BadOptions;
+        }
+
         if (cl.levelFile is not null) Kestrin.LevelCatalogue.levelFile = Path.GetFullPath(cl.levelFile);
         Kestrin.GameScene.markRunner = cl.markRunner;
+        using var claim = ClaimDataFolder(cl.dataDir ?? LevelFileDataFolder(cl.levelFile));
+        if (claim.status != DataFolderLock.Status.Claimed)
+        {
+            if (claim.status == DataFolderLock.Status.InUse) LogToSharedLog(claim.message);
+            else Log.Error(claim.message);
+            // Started from the desktop, the player sees no console: the same words in a window of their own.
+            if (!cl.headless)
+                WindowHost.ShowNotice("Kestrin cannot start", claim.message,
+                    cl.screenshot is null ? null : Path.GetFullPath(cl.screenshot), cl.frames > 0 ? cl.frames : 10, cl.screenshot is null ? cl.frames : 0);
+            return claim.status == DataFolderLock.Status.InUse ? ExitCodes.DataFolderInUse : ExitCodes.DataFolderUnusable;
+        }
+        int leftovers = AtomicFile.RemoveStaleTemporaries(DataFolder.path);
         FileLogSink? fileLog = null;
         try
         {
@@ -52,6 +69,7 @@ internal static class Launcher
         {
             Console.Error.WriteLine($"Logging to the data folder is off: {e.Message}");
         }
+        if (leftovers > 0) Log.Info($"Removed {leftovers} temporary file(s) left in '{DataFolder.path}' by saves that were interrupted.");
 #if DEBUG
         Application.isDebugBuild = true;
 #else
@@ -62,13 +80,6 @@ internal static class Launcher
 
         try
         {
-            string sceneName = cl.scene ?? "game";
-            var found = DemoScenes.Find(sceneName);
-            if (found is not { } scene)
-            {
-                Console.Error.WriteLine($"Unknown scene '{sceneName}'. See --help for the list.");
-                return 64;
-            }
             SceneManager.RegisterScene(sceneName, scene.build);
             EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
             EngineRuntime.frameEnded += GameStateLog.Watch;
@@ -114,22 +125,76 @@ internal static class Launcher
             if (code == 0 && script?.failure is { } failure)
             {
                 Console.Error.WriteLine("The input script stopped: " + failure);
-                return 1;
+                return ExitCodes.ScriptFailed;
             }
+            // The failed save has been logged in one line; the file on disk keeps the last saved progress.
+            if (code == 0 && PlayerPrefs.lastSaveError is not null) return ExitCodes.ProgressNotSaved;
             return code;
         }
         catch (Exception e)
         {
             Log.Exception(e);
             Console.Error.WriteLine("The game stopped because of an unexpected error; the log in the data folder has the details.");
-            try { PlayerPrefs.Save(); } catch (IOException) { }
-            return 70;
+            PlayerPrefs.TrySave();
+            return ExitCodes.UnexpectedError;
         }
         finally
         {
             fileLog?.Dispose();
         }
     }
+
+    /// <summary>Sets the data folder (the default one without <paramref name="dataDir"/>) and claims it for this process.</summary>
+    /// <summary>
+    /// A designer's level file keeps its progress apart from the player's: a temporary folder of its own for each
+    /// file, so two files can be played side by side. Null (the player's folder) without a level file.
+    /// </summary>
+    static string? LevelFileDataFolder(string? levelFile)
+    {
+        if (levelFile is null) return null;
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(levelFile)));
+        return Path.Combine(Path.GetTempPath(), "kestrin-level-file-" + Convert.ToHexString(hash, 0, 4).ToLowerInvariant());
+    }
+
+    static DataFolderLock ClaimDataFolder(string? dataDir)
+    {
+        if (dataDir is not null)
+        {
+            try { DataFolder.path = dataDir; }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                // A path the system cannot even name is reported like any other folder that cannot be used.
+                return DataFolderLock.Claim(dataDir);
+            }
+        }
+        return DataFolderLock.Claim(DataFolder.path);
+    }
+
+    /// <summary>Logs the error to the console and to the log of the game that holds the folder (its log is shared for appending).</summary>
+    static void LogToSharedLog(string message)
+    {
+        FileLogSink? sink = null;
+        try
+        {
+            sink = new FileLogSink(Path.Combine(DataFolder.path, "kestrin.log"));
+            Log.AddSink(sink);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Log.Error(message);
+        sink?.Dispose();
+    }
+}
+
+/// <summary>The exit codes of the executable besides 0 (listed in the usage text).</summary>
+internal static class ExitCodes
+{
+    public const int ScriptFailed = 1;
+    public const int NoDisplay = 2;
+    public const int BadOptions = 64;
+    public const int UnexpectedError = 70;
+    public const int DataFolderUnusable = 73;
+    public const int ProgressNotSaved = 74;
+    public const int DataFolderInUse = 75;
 }
 
 /// <summary>Saves changed preferences at most once per second of real time, so a crash loses little.</summary>

@@ -8,6 +8,6 @@ internal static class StoredLevel
         ADataManager.SetInt(DataManager.LEVEL, level);
         // Every third level won so far was a seasonal one; the ordinary maps are counted past them.
         ADataManager.SetInt(DataManager.BONUSLEVEL, DataManager.DEFAULT_LEVEL + (level - 1) / 3);
-        Kestrin.Engine.PlayerPrefs.Save();
+        Kestrin.Engine.PlayerPrefs.TrySave();
     }
 }

@@ -41,7 +41,6 @@ public sealed class KSConfigTests : IDisposable
 
     [Theory]
     [InlineData("{ not json")]
-    [InlineData("{\"InterstitialInterval\":\"soon\"}")]
     [InlineData("[]")]
     [InlineData("null")]
     public void A_file_that_does_not_parse_gives_one_error_line_and_the_defaults(string text)
@@ -49,6 +48,78 @@ public sealed class KSConfigTests : IDisposable
         var c = KSConfig.Parse(text, "KSConfigData");
         AssertDefaults(c);
         Assert.Equal(1, _env.log.Count("[Toolhouse][CONFIG] The configuration 'KSConfigData' could not be read"));
+    }
+
+    // Field values out of range or of the wrong kind: each is clamped or replaced by its default with one
+    // line naming the field, and every other field of the file is still read.
+    public static TheoryData<string, string, Func<KSConfig, bool>> BadFields => new()
+    {
+        { "\"requestTimeoutSeconds\":1e30", "requestTimeoutSeconds", c => c.requestTimeoutSeconds == KSConfig.MaxRequestTimeoutSeconds },
+        { "\"requestTimeoutSeconds\":\"Infinity\"", "requestTimeoutSeconds", c => c.requestTimeoutSeconds == KSConfig.MaxRequestTimeoutSeconds },
+        { "\"requestTimeoutSeconds\":-3", "requestTimeoutSeconds", c => c.requestTimeoutSeconds == 15f },
+        { "\"requestTimeoutSeconds\":0", "requestTimeoutSeconds", c => c.requestTimeoutSeconds == 15f },
+        { "\"requestTimeoutSeconds\":\"NaN\"", "requestTimeoutSeconds", c => c.requestTimeoutSeconds == 15f },
+        { "\"InterstitialInterval\":\"NaN\"", "InterstitialInterval", c => c.InterstitialInterval == 20f },
+        { "\"InterstitialInterval\":\"soon\"", "InterstitialInterval", c => c.InterstitialInterval == 20f },
+        { "\"firstInterstitialDelay\":\"NaN\"", "firstInterstitialDelay", c => c.firstInterstitialDelay == 300f },
+        { "\"ABSamples\":[null]", "ABSamples", c => c.ABSamples.Length == 0 },
+        { "\"ABSamples\":[\"b\",null,\"  \",\"c\"]", "ABSamples", c => c.ABSamples.SequenceEqual(["b", "c"]) },
+        { "\"ABSamples\":null", "ABSamples", c => c.ABSamples.Length == 0 },
+        { "\"ABSamples\":\"b\"", "ABSamples", c => c.ABSamples.Length == 0 },
+        { "\"ABVersion\":-1", "ABVersion", c => c.ABVersion == 1u },
+        { "\"ABForcedSample\":null", "ABForcedSample", c => c.ABForcedSample == "" },
+        { "\"gamesApiProductionUrl\":null", "gamesApiProductionUrl", c => c.gamesApiProductionUrl == "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFields))]
+    public void A_field_out_of_range_is_clamped_or_refused_with_a_line_naming_it(string field, string name, Func<KSConfig, bool> expected)
+    {
+        var other = name == "InterstitialInterval" ? "" : ",\"InterstitialInterval\":40";
+        var c = KSConfig.Parse("{\"Name\":\"kept\",\"gameKsId\":\"g1\"," + field + other + "}", "KSConfigData");
+
+        Assert.True(expected(c), field);
+        Assert.Equal("kept", c.Name);
+        Assert.Equal("g1", c.gameKsId);
+        if (name != "InterstitialInterval") Assert.Equal(40f, c.InterstitialInterval);
+        var line = Assert.Single(_env.log.Entries, e => e.message.StartsWith("[Toolhouse][CONFIG]", StringComparison.Ordinal));
+        Assert.Contains($"'{name}'", line.message);
+        Assert.Contains("'KSConfigData'", line.message);
+        Assert.False(_env.log.Contains("could not be read; the defaults are used"));
+    }
+
+    [Theory]
+    [InlineData("{\"InterstitialInterval\":-1}")] // no interstitials
+    [InlineData("{\"firstInterstitialDelay\":-1,\"InterstitialInterval\":\"Infinity\"}")]
+    [InlineData("{\"requestTimeoutSeconds\":300,\"ABSamples\":[\"b\"]}")]
+    public void Values_with_a_meaning_pass_unchanged_and_without_a_line(string json)
+    {
+        var c = KSConfig.Parse(json, "KSConfigData");
+        Assert.Equal(json, RoundTrip(json, c));
+        Assert.False(_env.log.Contains("[Toolhouse][CONFIG]"));
+    }
+
+    /// <summary>The fields named in <paramref name="json"/> read back from <paramref name="c"/>, in the same form.</summary>
+    static string RoundTrip(string json, KSConfig c)
+    {
+        var all = System.Text.Json.Nodes.JsonNode.Parse(Json.ToJson(c))!.AsObject();
+        var picked = new System.Text.Json.Nodes.JsonObject();
+        foreach (var kv in System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject()) picked[kv.Key] = all[kv.Key]!.DeepClone();
+        return picked.ToJsonString(Json.Options);
+    }
+
+    [Fact]
+    public void The_hub_starts_on_a_configuration_set_by_code_with_values_out_of_range()
+    {
+        var config = SdkTestEnvironment.NewConfig();
+        config.requestTimeoutSeconds = 1e30f;
+        config.ABSamples = [null!, "b"];
+        var hub = _env.StartHub(config);
+
+        Assert.Equal(TimeSpan.FromSeconds(KSConfig.MaxRequestTimeoutSeconds), hub.requestManager!.timeout);
+        Assert.Equal(["1-control", "1-b"], hub.abTestingManager!.GetABSamples());
+        Assert.Equal(1, _env.log.Count("'requestTimeoutSeconds'"));
+        Assert.Equal(1, _env.log.Count("'ABSamples'"));
     }
 
     [Fact]

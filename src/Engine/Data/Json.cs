@@ -19,6 +19,10 @@ public static class Json
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>The bytes without a leading UTF-8 byte-order mark (which some editors write and the JSON reader refuses).</summary>
+    public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsMemory(3) : bytes;
+
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 
     public static string ToJson(object? value, Type type) => JsonSerializer.Serialize(value, type, Options);

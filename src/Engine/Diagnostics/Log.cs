@@ -128,13 +128,19 @@ public sealed class CapturingLogSink : ILogSink, IDisposable
     public void Dispose() => Log.RemoveSink(this);
 }
 
-/// <summary>Appends log lines to a file; the file is cut back when it grows past a limit.</summary>
+/// <summary>
+/// Appends log lines to a file; the file is cut back when it grows past a limit. A file that stops taking
+/// lines (a full disk) is reported once on the console and left alone: logging never stops the game.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly StreamWriter _writer;
+    readonly string _path;
+    bool _broken;
 
     public FileLogSink(string path, long maxBytes = 4 * 1024 * 1024)
     {
+        _path = path;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         if (File.Exists(path) && new FileInfo(path).Length > maxBytes)
         {
@@ -145,17 +151,46 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             AutoFlush = true,
         };
-        _writer.WriteLine($"---- {DateTime.UtcNow:O} ----");
+        Append($"---- {DateTime.UtcNow:O} ----");
+    }
+
+    /// <summary>False once a line could not be written; later lines are dropped.</summary>
+    public bool isWriting
+    {
+        get { lock (_writer) return !_broken; }
     }
 
     public void Write(in LogEntry entry)
     {
-        lock (_writer) _writer.WriteLine($"{entry.time,9:F3} {Log.Format(entry)}");
+        lock (_writer) Append($"{entry.time,9:F3} {Log.Format(entry)}");
+    }
+
+    void Append(string line)
+    {
+        if (_broken) return;
+        try
+        {
+            _writer.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            _broken = true;
+            try { Console.Error.WriteLine($"[error] The log file '{_path}' cannot be written ({e.Message}); further lines go to the console only."); }
+            catch (IOException) { }
+        }
     }
 
     public void Dispose()
     {
         Log.RemoveSink(this);
-        lock (_writer) _writer.Dispose();
+        lock (_writer)
+        {
+            try { _writer.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The lines still buffered are lost with the disk's room; closing must not fail the game's exit.
+                _broken = true;
+            }
+        }
     }
 }

@@ -96,11 +96,14 @@ public static class EngineRuntime
         for (int i = 0; i < systems.Count; i++) systems[i].Render();
     }
 
-    /// <summary>Runs the quit steps of every live behaviour, then destroys every object.</summary>
+    /// <summary>
+    /// Runs the quit steps of every live behaviour, then destroys every object and saves the preferences.
+    /// A save that fails is logged (<see cref="PlayerPrefs.lastSaveError"/> keeps why), never thrown.
+    /// </summary>
     public static void Quit()
     {
         Lifecycle.Quit();
-        PlayerPrefs.Save();
+        PlayerPrefs.TrySave();
     }
 
     /// <summary>Tells every live behaviour that the application went to the background (true) or came back (false).</summary>

@@ -217,7 +217,7 @@ public sealed class SessionOutbox
         try
         {
             var bytes = ReadCapped(path);
-            using var doc = JsonDocument.Parse(SkipByteOrderMark(bytes));
+            using var doc = JsonDocument.Parse(Json.WithoutByteOrderMark(bytes));
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var item in doc.RootElement.GetProperty("sessions").EnumerateArray())
             {
@@ -274,7 +274,4 @@ public sealed class SessionOutbox
         stream.ReadExactly(bytes);
         return bytes;
     }
-
-    static ReadOnlyMemory<byte> SkipByteOrderMark(byte[] bytes) =>
-        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsMemory(3) : bytes;
 }

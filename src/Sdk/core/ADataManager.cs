@@ -25,8 +25,8 @@ public static class ADataManager
         if (forceDeletion) PlayerPrefs.DeleteAll();
     }
 
-    /// <summary>Writes the store to disk now.</summary>
-    public static void ForceSave() => PlayerPrefs.Save();
+    /// <summary>Writes the store to disk now; a failure is logged, not thrown.</summary>
+    public static void ForceSave() => PlayerPrefs.TrySave();
 
     public static int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(GetKey(key), defaultValue);
 

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Kestrin.Engine;
 
@@ -86,8 +89,10 @@ public sealed class KSConfig
     /// <summary>Send requests to the development server instead of production.</summary>
     public bool gamesApiDevMode;
 
-    /// <summary>Seconds a request may take before it is given up.</summary>
+    /// <summary>Seconds a request may take before it is given up (more than 0, at most <see cref="MaxRequestTimeoutSeconds"/>).</summary>
     public float requestTimeoutSeconds = 15f;
+
+    public const float MaxRequestTimeoutSeconds = 300f;
 
     /// <summary>API key of the attribution service (32 upper-case letters and digits).</summary>
     public string attributionApiKey = "";
@@ -107,6 +112,7 @@ public sealed class KSConfig
             case null:
                 return null;
             case KSConfig registered:
+                registered.Validate(ResourceName);
                 return registered;
             case TextAsset text:
                 return Parse(text.text, text.name);
@@ -116,13 +122,126 @@ public sealed class KSConfig
         }
     }
 
-    /// <summary>Reads a configuration file; one error line and the defaults when it does not parse.</summary>
+    /// <summary>
+    /// Reads a configuration file. A field whose value has the wrong kind keeps its default, and a value out of
+    /// range is clamped or replaced by the default (<see cref="Validate"/>), each with one line naming the field;
+    /// a file that is not a JSON object at all gives one error line and the defaults.
+    /// </summary>
     public static KSConfig Parse(string json, string sourceName)
     {
-        if (Json.TryFromJson<KSConfig>(json, out var config, out var error)) return config!;
-        Log.Error($"[Toolhouse][CONFIG] The configuration '{sourceName}' could not be read ({error}); the defaults are used.");
-        return new KSConfig();
+        if (!Json.TryFromJson<KSConfig>(json, out var config, out var error))
+        {
+            config = ParseFieldByField(json, sourceName);
+            if (config is null)
+            {
+                Log.Error($"[Toolhouse][CONFIG] The configuration '{sourceName}' could not be read ({error}); the defaults are used.");
+                return new KSConfig();
+            }
+        }
+        config!.Validate(sourceName);
+        return config;
     }
+
+    /// <summary>Reads the object again without each field the reader refuses; null when the text is not an object.</summary>
+    static KSConfig? ParseFieldByField(string json, string sourceName)
+    {
+        JsonObject? fields;
+        try { fields = JsonNode.Parse(json) as JsonObject; }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
+        if (fields is null) return null;
+        for (int attempt = 0, limit = fields.Count + 1; attempt < limit; attempt++)
+        {
+            try
+            {
+                return fields.Deserialize<KSConfig>(Json.Options);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                var field = TopLevelField((e as JsonException)?.Path);
+                if (field is null || !fields.ContainsKey(field)) return null;
+                fields.Remove(field);
+                Log.Error($"[Toolhouse][CONFIG] The field '{field}' of '{sourceName}' could not be read ({e.Message}); its default is used.");
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first property of a reader path ("$.ABVersion", "$.NotificationsAuto[0].minutes", "$['a b']").</summary>
+    static string? TopLevelField(string? path)
+    {
+        if (path is null || !path.StartsWith('$') || path.Length < 3) return null;
+        if (path[1] == '.')
+        {
+            int end = path.IndexOfAny(['.', '['], 2);
+            return end < 0 ? path[2..] : path[2..end];
+        }
+        if (path.StartsWith("$['", StringComparison.Ordinal))
+        {
+            int end = path.IndexOf("']", 3, StringComparison.Ordinal);
+            return end < 0 ? null : path[3..end];
+        }
+        return null;
+    }
+
+    static readonly KSConfig s_defaults = new();
+
+    /// <summary>
+    /// Brings every number into its range and every list and text into a usable shape, one error line per
+    /// field changed (tagged "[Toolhouse][CONFIG]", naming the field): a request time-out above
+    /// <see cref="MaxRequestTimeoutSeconds"/> is clamped to it; a time-out that is not above 0, an advert delay
+    /// that is not a number, and missing texts take their defaults; empty sample names are dropped.
+    /// </summary>
+    public void Validate(string sourceName)
+    {
+        if (float.IsNaN(requestTimeoutSeconds) || requestTimeoutSeconds <= 0f)
+            Refuse(nameof(requestTimeoutSeconds), ref requestTimeoutSeconds, s_defaults.requestTimeoutSeconds, "must be more than 0 seconds", sourceName);
+        else if (requestTimeoutSeconds > MaxRequestTimeoutSeconds)
+        {
+            Log.Error($"[Toolhouse][CONFIG] The field '{nameof(requestTimeoutSeconds)}' of '{sourceName}' is {Show(requestTimeoutSeconds)}, above the limit; {Show(MaxRequestTimeoutSeconds)} is used.");
+            requestTimeoutSeconds = MaxRequestTimeoutSeconds;
+        }
+        // A negative advert delay has a meaning (no interstitials, no first-launch delay); only NaN has none.
+        if (float.IsNaN(InterstitialInterval))
+            Refuse(nameof(InterstitialInterval), ref InterstitialInterval, s_defaults.InterstitialInterval, "must be a number of seconds", sourceName);
+        if (float.IsNaN(firstInterstitialDelay))
+            Refuse(nameof(firstInterstitialDelay), ref firstInterstitialDelay, s_defaults.firstInterstitialDelay, "must be a number of seconds", sourceName);
+
+        if (ABSamples is null)
+        {
+            Log.Error($"[Toolhouse][CONFIG] The field '{nameof(ABSamples)}' of '{sourceName}' is null; no samples are used.");
+            ABSamples = [];
+        }
+        else if (Array.Exists(ABSamples, string.IsNullOrWhiteSpace))
+        {
+            var kept = Array.FindAll(ABSamples, n => !string.IsNullOrWhiteSpace(n));
+            Log.Error($"[Toolhouse][CONFIG] The field '{nameof(ABSamples)}' of '{sourceName}' has {ABSamples.Length - kept.Length} empty sample name(s); they are left out.");
+            ABSamples = kept;
+        }
+
+        RequireText(nameof(ABForcedSample), ref ABForcedSample, sourceName);
+        RequireText(nameof(appleId), ref appleId, sourceName);
+        RequireText(nameof(AdMobAndroidAppId), ref AdMobAndroidAppId, sourceName);
+        RequireText(nameof(AdMobIosAppId), ref AdMobIosAppId, sourceName);
+        RequireText(nameof(gamesApiProductionUrl), ref gamesApiProductionUrl, sourceName);
+        RequireText(nameof(gamesApiDevelopmentUrl), ref gamesApiDevelopmentUrl, sourceName);
+        RequireText(nameof(attributionApiKey), ref attributionApiKey, sourceName);
+        RequireText(nameof(dataPrivacyUrl), ref dataPrivacyUrl, sourceName);
+    }
+
+    static void Refuse(string field, ref float value, float fallback, string rule, string sourceName)
+    {
+        Log.Error($"[Toolhouse][CONFIG] The field '{field}' of '{sourceName}' is {Show(value)} but {rule}; the default {Show(fallback)} is used.");
+        value = fallback;
+    }
+
+    static void RequireText(string field, ref string value, string sourceName)
+    {
+        if (value is not null) return;
+        Log.Error($"[Toolhouse][CONFIG] The field '{field}' of '{sourceName}' is null; the empty text is used.");
+        value = "";
+    }
+
+    static string Show(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>Writes a warning tagged "[Toolhouse][CONFIG]" directly followed by <paramref name="msg"/>.</summary>
     public static void LogWarning(string msg) => Log.Warning("[Toolhouse][CONFIG]" + msg);

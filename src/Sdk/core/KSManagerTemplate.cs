@@ -49,6 +49,8 @@ public static class KSManagerTemplate
 
     public static GameObject Build(KSConfig config)
     {
+        // Values set by code pass the same range checks as the shipped file (no line when they are in range).
+        config.Validate(KSConfig.ResourceName);
         var root = GameObject.CreateTemplate(ResourceName);
         var hub = root.AddComponent<KSManager>();
         hub.ksConfig = config;

@@ -60,8 +60,8 @@ public sealed class PlayerPrefsTests : IDisposable
         "{ \"format\": 1, \"entries\": { \"LEVEL1\": { \"type\": \"int\", \"va",
         "not json at all",
         "[1, 2, 3]",
-        "{ \"format\": 1, \"entries\": { \"LEVEL1\": { \"type\": \"weird\", \"value\": 3 } } }",
-        "{ \"format\": 1, \"entries\": { \"LEVEL1\": { \"type\": \"int\", \"value\": \"three\" } } }",
+        "{ \"format\": 1, \"entries\": [ 1 ] }",
+        "{ \"format\": 1 }",
         "",
     };
 
@@ -81,6 +81,78 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Save();
         PlayerPrefs.Reload();
         Assert.Equal(2, PlayerPrefs.GetInt("LEVEL1", 1));
+    }
+
+    // Entries the store cannot read, each between readable ones: the readable progress must survive.
+    public static TheoryData<string, string> UnreadableEntries => new()
+    {
+        { "float value null", "{ \"type\": \"float\", \"value\": null }" },
+        { "float value not a number", "{ \"type\": \"float\", \"value\": \"fast\" }" },
+        { "int value as text", "{ \"type\": \"int\", \"value\": \"three\" }" },
+        { "int value with a fraction", "{ \"type\": \"int\", \"value\": 3.5 }" },
+        { "int value out of range", "{ \"type\": \"int\", \"value\": 1e12 }" },
+        { "string value a number", "{ \"type\": \"string\", \"value\": 5 }" },
+        { "unknown type", "{ \"type\": \"weird\", \"value\": 3 }" },
+        { "type missing", "{ \"value\": 3 }" },
+        { "value missing", "{ \"type\": \"int\" }" },
+        { "type not text", "{ \"type\": 1, \"value\": 3 }" },
+        { "entry not an object", "42" },
+        { "entry null", "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableEntries))]
+    public void An_unreadable_entry_keeps_every_readable_one_and_a_copy_of_the_file(string why, string badEntry)
+    {
+        var content = "{ \"format\": 1, \"entries\": { "
+            + "\"COINS1\": { \"type\": \"int\", \"value\": 120 }, "
+            + "\"BAD1\": " + badEntry + ", "
+            + "\"LEVEL1\": { \"type\": \"int\", \"value\": 7 }, "
+            + "\"UNLOCK1\": { \"type\": \"float\", \"value\": \"0.4\" }, "
+            + "\"SKIN1\": { \"type\": \"string\", \"value\": \"Ninja\" } } }";
+        File.WriteAllText(_file, content);
+        using var log = new CapturingLogSink();
+
+        Assert.Equal(7, PlayerPrefs.GetInt("LEVEL1", 1));
+        Assert.Equal(120, PlayerPrefs.GetInt("COINS1"));
+        Assert.Equal(0.4f, PlayerPrefs.GetFloat("UNLOCK1"));
+        Assert.Equal("Ninja", PlayerPrefs.GetString("SKIN1"));
+        Assert.False(PlayerPrefs.HasKey("BAD1"), why);
+
+        var line = Assert.Single(log.Entries, e => e.level == LogLevel.Error);
+        Assert.Contains("BAD1", line.message);
+        // The original stays where it was, and a byte-identical copy holds what could not be read.
+        Assert.Equal(content, File.ReadAllText(_file));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(aside, line.message);
+
+        PlayerPrefs.SetInt("LEVEL1", 8);
+        PlayerPrefs.Save();
+        PlayerPrefs.Reload();
+        Assert.Equal(8, PlayerPrefs.GetInt("LEVEL1", 1));
+        Assert.Equal(120, PlayerPrefs.GetInt("COINS1"));
+        Assert.Equal("Ninja", PlayerPrefs.GetString("SKIN1"));
+    }
+
+    [Fact]
+    public void Readable_alternatives_load_without_a_complaint()
+    {
+        // A byte-order mark (as some editors write), a float as a JSON number and a null string value.
+        var content = "\uFEFF{ \"format\": 1, \"entries\": { "
+            + "\"LEVEL1\": { \"type\": \"int\", \"value\": 7 }, "
+            + "\"UNLOCK1\": { \"type\": \"float\", \"value\": 0.25 }, "
+            + "\"SKIN1\": { \"type\": \"string\", \"value\": null } } }";
+        File.WriteAllText(_file, content, new System.Text.UTF8Encoding(false));
+        Assert.Equal(0xEF, File.ReadAllBytes(_file)[0]);
+        using var log = new CapturingLogSink();
+
+        Assert.Equal(7, PlayerPrefs.GetInt("LEVEL1", 1));
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("UNLOCK1"));
+        Assert.Equal("", PlayerPrefs.GetString("SKIN1", "default"));
+        Assert.True(PlayerPrefs.HasKey("SKIN1"));
+        Assert.DoesNotContain(log.Entries, e => e.level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
     }
 
     [Fact]

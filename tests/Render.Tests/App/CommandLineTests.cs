@@ -27,6 +27,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "-3" }, "positive whole number")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames")]
     [InlineData(new[] { "--bogus" }, "Unknown option")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir needs a folder")]
     [InlineData(new[] { "--scene", "nowhere", "--headless", "--frames", "1" }, "Unknown scene")]
     [InlineData(new[] { "--screenshots", "0:a.png" }, "FRAME:FILE pairs")]
     [InlineData(new[] { "--screenshots", "a.png" }, "FRAME:FILE pairs")]

@@ -53,15 +53,15 @@ public sealed class ShippedMapPlaythroughTests
             // Pull the pontoon from under the rival, then bring it back for the runner.
             ("demon-moat", "at 23; press; drag 0.5; wait 1.0; drag 0.2; release"),
             // Scrub the boulder through the crate wall, then rewind the crusher up.
-            ("quarry", "at 22; press; drag 0.82; release; at 34; press; drag 0.4; release"),
+            ("quarry", "at 22; press; drag 0.82; release; at 34; press; drag 0.37; release"),
             // Hang-glider: the first gate opens late, the second closes early, the third opens at the end.
             ("sky-gates", "at 12; press; drag 0.42; release; at 19; press; drag 0.1; release; at 38; press; drag 0.76; release"),
             // Back for the hammer, forward for the sluice, back for the pontoon just behind it, forward for the door.
-            ("mill", "at 15; press; drag 0.1; release; at 28; press; drag 0.7; release; at 34.5; press; drag 0.3; release; at 50; press; drag 0.72; release"),
+            ("mill", "at 15; press; drag 0.06; release; at 28; press; drag 0.7; release; at 34.5; press; drag 0.28; release; at 50; press; drag 0.69; release"),
             // Three hammers hang across the road in turn: back, forward, back.
             ("hammer-hall", "at 17; press; drag 0.05; release; at 31; press; drag 0.62; release; at 46; press; drag 0.4; release"),
             // Gate, crusher, pontoon and door: back, forward, back, forward.
-            ("clockworks", "at 11; press; drag 0; release; at 23; press; drag 0.61; release; at 30.5; press; drag 0.19; release; at 48; press; drag 0.78; release"),
+            ("clockworks", "at 11; press; drag 0; release; at 23; press; drag 0.59; release; at 30.5; press; drag 0.19; release; at 48; press; drag 0.78; release"),
         };
         var data = new TheoryData<string, string, float>();
         foreach (var (map, script) in scripts)

@@ -40,6 +40,28 @@ public sealed class ShippedMapPlaythroughTests
             ("canyon-glide", "at 13; press; wait 2.8; release; at 29; press; wait 2.8; release; at 45; press; wait 2.8; release"),
             // Swimming: each log boom has swung shut across the river: rewind it open before its reach.
             ("river-swim", "at 12; press; drag 0.057; release; at 28; press; drag 0.15; release; at 44; press; drag 0.25; release"),
+            // Pontoons: rewind the first back before it drifts off, scrub the second up out of the water.
+            ("harbour", "at 20; press; drag 0.05; release; at 42; press; drag 0.8; release"),
+            // The crusher lifts late and the gate behind it is open early: forward for one, back for the other, forward for the shutter.
+            ("foundry", "at 22; press; drag 0.58; release; at 31; press; drag 0.25; release; at 50; press; drag 0.72; release"),
+            // Bring each crusher down on its charging samurai, then lift it for the runner.
+            ("dojo", "at 15; press; drag 0.6; wait 1.5; drag 0.2; release; at 36; press; drag 0.35; wait 1.5; drag 0.55; release"),
+            // Swimming: each raft of logs lies across the channel when the swimmer comes; move it on or back.
+            ("log-rafts", "at 13; press; drag 0.46; release; at 27; press; drag 0.3; release; at 41; press; drag 0.7; release"),
+            // Each door keeps its own hours: back, forward, back.
+            ("lanterns", "at 20; press; drag 0.05; release; at 36; press; drag 0.7; release; at 52; press; drag 0.2; release"),
+            // Pull the pontoon from under the rival, then bring it back for the runner.
+            ("demon-moat", "at 23; press; drag 0.5; wait 1.0; drag 0.2; release"),
+            // Scrub the boulder through the crate wall, then rewind the crusher up.
+            ("quarry", "at 22; press; drag 0.82; release; at 34; press; drag 0.37; release"),
+            // Hang-glider: the first gate opens late, the second closes early, the third opens at the end.
+            ("sky-gates", "at 12; press; drag 0.42; release; at 19; press; drag 0.1; release; at 38; press; drag 0.76; release"),
+            // Back for the hammer, forward for the sluice, back for the pontoon just behind it, forward for the door.
+            ("mill", "at 15; press; drag 0.06; release; at 28; press; drag 0.7; release; at 34.5; press; drag 0.28; release; at 50; press; drag 0.69; release"),
+            // Three hammers hang across the road in turn: back, forward, back.
+            ("hammer-hall", "at 17; press; drag 0.05; release; at 31; press; drag 0.62; release; at 46; press; drag 0.4; release"),
+            // Gate, crusher, pontoon and door: back, forward, back, forward.
+            ("clockworks", "at 11; press; drag 0; release; at 23; press; drag 0.59; release; at 30.5; press; drag 0.19; release; at 48; press; drag 0.78; release"),
         };
         var data = new TheoryData<string, string, float>();
         foreach (var (map, script) in scripts)
@@ -77,6 +99,17 @@ public sealed class ShippedMapPlaythroughTests
         { "canyon-glide", 14.5f, 16.5f }, // the first pillar at z 16 rises into the flight path
         { "river-swim", 16.5f, 18f },     // the first boom at z 18 has swung shut
         { "wrecking-yard", 22.5f, 24f },  // the first crate wall at z 24 still stands
+        { "harbour", 24f, 30f },          // the first pontoon at z 24 to 30 has drifted off
+        { "foundry", 26f, 28f },          // the crusher at z 28 is down
+        { "dojo", 21f, 26f },             // the first samurai runs under the raised crusher at z 26
+        { "log-rafts", 15.5f, 18f },      // the first raft at z 18 lies across the channel
+        { "lanterns", 22.5f, 24f },       // the first door at z 24 has shut
+        { "demon-moat", 28f, 34f },       // the pontoon at z 28 to 34 has drifted off behind the rival
+        { "quarry", 28.5f, 30.5f },       // the crate wall at z 30 still stands
+        { "sky-gates", 14.5f, 16.5f },    // the first gate at z 16 is shut
+        { "mill", 18.5f, 20.5f },         // the hammer at z 20 hangs across the road
+        { "hammer-hall", 20.5f, 22.5f },  // the first hammer at z 22 hangs across the road
+        { "clockworks", 14.5f, 16.5f },   // the gate at z 16 has shut
     };
 
     [Theory]

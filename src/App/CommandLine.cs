@@ -21,6 +21,8 @@ internal sealed class CommandLine
     public int? seed;
     public readonly List<Kestrin.BonusManager.Bonus> bonuses = new();
     public readonly List<(int frame, string path)> screenshots = new();
+    public bool version;
+    public int listObjectsFrame;
 
     public const string Usage = """
         Usage: kestrin [options]
@@ -39,6 +41,9 @@ internal sealed class CommandLine
                                StopTime, Invincible, ChargeAuto, RamboMode)
           --seed N             seed the game's random draws (bonus offers, chests, …) for repeatable runs
           --debug              test build: logging categories and the debug tools stay on
+          --list-objects N     print the path of every active interface object at frame N (stops there unless a
+                               script or --frames says otherwise); a script step { "do": "listObjects" } does the same
+          --version            print the game's and the SDK's versions
           --help               show this text
         """;
 
@@ -58,6 +63,11 @@ internal sealed class CommandLine
                 case "--help" or "-h": c.help = true; break;
                 case "--headless": c.headless = true; break;
                 case "--debug": c.debug = true; break;
+                case "--version": c.version = true; break;
+                case "--list-objects":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out c.listObjectsFrame) || c.listObjectsFrame <= 0)
+                        c.error ??= "--list-objects needs the frame to list at, a positive whole number.";
+                    break;
                 case "--data-dir": c.dataDir = Next(); break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--scene": c.scene = Next(); break;
@@ -99,7 +109,7 @@ internal sealed class CommandLine
             }
             if (c.error is not null) break;
         }
-        if (c.error is null && c.headless && c.frames == 0 && c.inputScript is null) c.error = "--headless needs --frames N (or --input-script FILE).";
+        if (c.error is null && c.headless && c.frames == 0 && c.inputScript is null && c.listObjectsFrame == 0) c.error = "--headless needs --frames N (or --input-script FILE).";
         if (c.error is null && c.headless && (c.screenshot is not null || c.screenshots.Count > 0)) c.error = "Screenshots need a window; leave out --headless.";
         if (c.error is null && c.screenshot is not null && c.screenshots.Count > 0) c.error = "Use either --screenshot or --screenshots.";
         if (c.error is null && c.level > 0 && c.scene is not null && c.scene != "game") c.error = "--level starts the game at a level; it does not go with --scene.";

@@ -70,7 +70,7 @@ for rid in "${rids[@]}"; do
       -p:PublishTrimmed=true -p:TrimMode=partial -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true \
       -p:JsonSerializerIsReflectionEnabledByDefault=true \
       -p:PublishReadyToRun=true \
-      -p:DebugType=none -p:DebugSymbols=false \
+      -p:DebugType=none -p:DebugSymbols=false -p:PublishDocumentationFiles=false \
       >"$work/publish-$rid.log" 2>&1; then
     cat "$work/publish-$rid.log" >&2
     echo "Could not build $rid on this machine (see the messages above); going on with the others." >&2

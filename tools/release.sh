@@ -103,6 +103,11 @@ echo
 for a in "${built[@]}"; do
   printf 'built  %s (%s bytes)\n' "$a" "$(wc -c <"$a" | tr -d ' ')"
 done
+for a in "${built[@]}"; do
+  case "$a" in
+    *osx-*) echo "note   the macOS build is not code-signed (it was not built on a Mac): sign it there with 'codesign --force --deep --sign - kestrin' or run it after 'xattr -dr com.apple.quarantine' on the folder." ;;
+  esac
+done
 for r in "${failed[@]}"; do
   printf 'FAILED %s: not built on this machine\n' "$r"
 done

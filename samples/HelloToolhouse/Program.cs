@@ -117,7 +117,7 @@ sealed class HelloScreen : ScriptBehaviour
         var hub = KSManager.instance!;
         hub.OnGameFinished(true);
         hub.analyticsManager?.SessionEnd();
-        status.text = $"Session posted ({_games} game{(_games == 1 ? "" : "s")})";
-        Log.Info("[Hello] Session posted to the games API.");
+        status.text = $"Session sent ({_games} game{(_games == 1 ? "" : "s")})";
+        Log.Info("[Hello] Game finished; the SDK posts the session to the games API.");
     }
 }

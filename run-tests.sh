@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test: the headless test assemblies, then the render tests in a
-# window (under xvfb-run when there is no display).
+# window (under xvfb-run when there is no display). Release.Tests, among the headless ones, is the slow
+# one (about a minute): it builds the Linux release archive and the SDK package with the sample game.
 set -euo pipefail
 cd "$(dirname "$0")"
 

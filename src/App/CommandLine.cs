@@ -23,6 +23,8 @@ internal sealed class CommandLine
     public bool markRunner;
     public readonly List<Kestrin.BonusManager.Bonus> bonuses = new();
     public readonly List<(int frame, string path)> screenshots = new();
+    public bool version;
+    public int listObjectsFrame;
 
     public const string Usage = """
         Usage: kestrin [options]
@@ -45,6 +47,9 @@ internal sealed class CommandLine
           --mark-runner        draw the runner in flat magenta, for checking screenshots for it
           --seed N             seed the game's random draws (bonus offers, chests, …) for repeatable runs
           --debug              test build: logging categories and the debug tools stay on
+          --list-objects N     print the path of every active interface object at frame N (stops there unless a
+                               script or --frames says otherwise); a script step { "do": "listObjects" } does the same
+          --version            print the game's and the SDK's versions
           --help               show this text
 
         Exit codes: 0 done; 1 the input script failed; 2 no display; 64 bad options; 70 unexpected error
@@ -69,6 +74,11 @@ internal sealed class CommandLine
                 case "--headless": c.headless = true; break;
                 case "--debug": c.debug = true; break;
                 case "--mark-runner": c.markRunner = true; break;
+                case "--version": c.version = true; break;
+                case "--list-objects":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out c.listObjectsFrame) || c.listObjectsFrame <= 0)
+                        c.error ??= "--list-objects needs the frame to list at, a positive whole number.";
+                    break;
                 case "--data-dir":
                     c.dataDir = Next();
                     if (c.dataDir is { } dir && string.IsNullOrWhiteSpace(dir)) c.error ??= "--data-dir needs a folder.";
@@ -114,7 +124,7 @@ internal sealed class CommandLine
             }
             if (c.error is not null) break;
         }
-        if (c.error is null && c.headless && c.frames == 0 && c.inputScript is null) c.error = "--headless needs --frames N (or --input-script FILE).";
+        if (c.error is null && c.headless && c.frames == 0 && c.inputScript is null && c.listObjectsFrame == 0) c.error = "--headless needs --frames N (or --input-script FILE).";
         if (c.error is null && c.headless && (c.screenshot is not null || c.screenshots.Count > 0)) c.error = "Screenshots need a window; leave out --headless.";
         if (c.error is null && c.screenshot is not null && c.screenshots.Count > 0) c.error = "Use either --screenshot or --screenshots.";
         if (c.error is null && c.level > 0 && c.scene is not null && c.scene != "game") c.error = "--level starts the game at a level; it does not go with --scene.";

@@ -5,6 +5,9 @@ namespace Kestrin.App;
 /// <summary>Starts the engine in a window or headless, with the game or a named scene.</summary>
 internal static class Launcher
 {
+    /// <summary>What --version prints: the game's version (set by the release build) and the SDK's.</summary>
+    public static string VersionText => $"Kestrin {Application.version} (Toolhouse SDK {Kestrin.Toolhouse.KSConfig.VERSION})";
+
     public static int Run(string[] args)
     {
         var cl = CommandLine.Parse(args);
@@ -13,6 +16,11 @@ internal static class Launcher
             Console.WriteLine(CommandLine.Usage);
             Console.WriteLine("Scenes:");
             foreach (var s in DemoScenes.All) Console.WriteLine($"  {s.name,-14} {s.description}");
+            return 0;
+        }
+        if (cl.version && cl.error is null)
+        {
+            Console.WriteLine(VersionText);
             return 0;
         }
         if (cl.error is not null)
@@ -85,6 +93,7 @@ internal static class Launcher
             EngineRuntime.frameEnded += GameStateLog.Watch;
             var shots = new ScreenshotSchedule(cl.screenshots);
             if (cl.screenshots.Count > 0) EngineRuntime.frameEnded += shots.OnFrameEnded;
+            if (cl.listObjectsFrame > 0) EngineRuntime.frameEnded += new ObjectListAtFrame(cl.listObjectsFrame, Console.Out).OnFrameEnded;
             if (cl.level > 0) StoredLevel.Store(cl.level);
             if (cl.seed is { } seed) Rng.InitState(seed);
             if (cl.bonuses.Count > 0) EngineRuntime.frameEnded += new GrantedBonuses(cl.bonuses).OnFrameEnded;
@@ -102,7 +111,7 @@ internal static class Launcher
             {
                 float dt = cl.frameSeconds > 0 ? cl.frameSeconds : 1f / 60f;
                 Input.source = script;
-                EngineRuntime.StepFrames(cl.frames > 0 ? cl.frames : int.MaxValue, dt);
+                EngineRuntime.StepFrames(cl.frames > 0 ? cl.frames : script is null && cl.listObjectsFrame > 0 ? cl.listObjectsFrame : int.MaxValue, dt);
                 EngineRuntime.Quit();
                 code = 0;
             }
@@ -110,6 +119,7 @@ internal static class Launcher
             {
                 int maxFrames = cl.frames;
                 if (maxFrames == 0 && script is null && cl.screenshots.Count > 0) maxFrames = shots.lastFrame;
+                if (script is null && cl.listObjectsFrame > 0 && (maxFrames == 0 || cl.frames == 0)) maxFrames = Math.Max(maxFrames, cl.listObjectsFrame);
                 code = WindowHost.Run(new WindowHostOptions
                 {
                     title = "Kestrin",

@@ -133,6 +133,27 @@ public sealed class KSConfigTests : IDisposable
         Assert.Equal("From file", KSConfig.Create()!.Name);
     }
 
+    [Theory]
+    [InlineData(null, "Shipped", "Configuration read from ")]
+    [InlineData("{\"Name\":\"Edited\"}", "Edited", "Configuration read from the data folder: ")]
+    [InlineData("{ not json", "Shipped", "The configuration '")]
+    [InlineData("null", "Shipped", "The configuration '")]
+    public void The_data_folder_copy_comes_first_and_a_broken_one_falls_back_to_the_shipped_file(string? edited, string expectedName, string logged)
+    {
+        Resources.contentRoot = Path.Combine(_env.folder, "content");
+        Directory.CreateDirectory(Resources.contentRoot);
+        var shipped = Path.Combine(Resources.contentRoot, KSConfig.FileName);
+        File.WriteAllText(shipped, "{\"Name\":\"Shipped\"}");
+        var own = Path.Combine(DataFolder.path, KSConfig.FileName);
+        if (edited is not null) File.WriteAllText(own, edited);
+
+        Assert.Equal(expectedName, KSConfig.Create()!.Name);
+        Assert.Equal(1, _env.log.Count("[Toolhouse][CONFIG] " + logged));
+        // The line names the file that was used (or the one that was refused).
+        Assert.True(_env.log.Contains(edited is null ? shipped : own), string.Join("\n", _env.log.Entries.Select(e => e.message)));
+        Assert.Equal(expectedName == "Shipped" && edited is not null, _env.log.Contains("[Toolhouse][CONFIG]", LogLevel.Error));
+    }
+
     [Fact]
     public void The_shipped_asset_parses_and_points_production_at_HTTPS()
     {
@@ -156,7 +177,7 @@ public sealed class KSConfigTests : IDisposable
         Assert.Equal("kestrin-timerunner", hub.ksConfig.gameKsId);
         Assert.Same(Resources.Load<GameObject>(KSManagerTemplate.ResourceName), Resources.Load<GameObject>("KSManager"));
         Assert.True(hub.fbManager!.isEnable);
-        Assert.False(_env.log.Contains("[Toolhouse][CONFIG]"));
+        Assert.False(_env.log.Contains("[Toolhouse][CONFIG]", LogLevel.Warning));
         Assert.DoesNotContain(_env.log.Entries, e => e.level == LogLevel.Error);
     }
 

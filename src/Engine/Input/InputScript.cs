@@ -30,6 +30,9 @@ public enum InputStepKind
 
     /// <summary>End the script (and the run) here.</summary>
     Quit,
+
+    /// <summary>Print the paths of the active interface objects (see <see cref="InterfaceObjectList"/>), or write them to <see cref="InputStep.file"/>.</summary>
+    ListObjects,
 }
 
 /// <summary>
@@ -64,16 +67,18 @@ public sealed class InputStep
 ///   { "do": "screenshot", "file": "held.png" },
 ///   { "do": "up" },
 ///   { "do": "keyDown", "key": "Space" }, { "do": "keyUp", "key": "Space" },
+///   { "do": "listObjects" },
 ///   { "do": "quit" }
 /// ]
 /// </code>
 /// "press" is a down followed by an up on the next frame. "object" is a path of active objects from a root
 /// ("Canvas/MenuLose/Retry"); "at" defaults to the middle. Relative screenshot paths are relative to the
-/// folder of the script file.
+/// folder of the script file. "listObjects" prints the path of every active interface object (or writes the
+/// list to "file"), so a script's author can see what the next step may name.
 /// </summary>
 public static class InputScript
 {
-    static readonly string[] s_kinds = ["wait", "waitFor", "down", "move", "up", "press", "keyDown", "keyUp", "screenshot", "quit"];
+    static readonly string[] s_kinds = ["wait", "waitFor", "down", "move", "up", "press", "keyDown", "keyUp", "screenshot", "listObjects", "quit"];
 
     /// <summary>Reads a script file; false with one message naming the file when it cannot be read or is wrong.</summary>
     public static bool TryLoad(string path, out List<InputStep> steps, out string? error)
@@ -211,6 +216,9 @@ public static class InputScript
                 break;
             case "quit":
                 step.kind = InputStepKind.Quit;
+                break;
+            case "listObjects":
+                step.kind = InputStepKind.ListObjects;
                 break;
             default:
                 error = $"unknown action \"{name}\" (known: {string.Join(", ", s_kinds)})";

@@ -36,6 +36,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Why the script stopped early, or null.</summary>
     public string? failure { get; private set; }
 
+    /// <summary>Where "listObjects" steps without a file write (standard output by default).</summary>
+    public TextWriter objectListOutput { get; set; } = Console.Out;
+
     /// <summary>Index of the step being run.</summary>
     public int currentStep => _index;
 
@@ -110,6 +113,9 @@ public sealed class ScriptedInput : IInputSource
             case InputStepKind.Screenshot:
                 ScreenCapture.CaptureScreenshot(step.file!);
                 return true;
+            case InputStepKind.ListObjects:
+                ListObjects(step);
+                return true;
             case InputStepKind.Quit:
                 _index = _steps.Count - 1; // the steps after it are skipped
                 endsFrame = true;
@@ -140,6 +146,24 @@ public sealed class ScriptedInput : IInputSource
         var p = _corners[0] + (_corners[3] - _corners[0]) * step.at.X + (_corners[1] - _corners[0]) * (1f - step.at.Y);
         point = EventSystem.inputOriginTopLeft ? new Vector2(p.X, Screen.height - p.Y) : p;
         return true;
+    }
+
+    void ListObjects(InputStep step)
+    {
+        if (step.file is null)
+        {
+            InterfaceObjectList.Write(objectListOutput);
+            return;
+        }
+        try
+        {
+            using var writer = new StreamWriter(step.file, append: false);
+            InterfaceObjectList.Write(writer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"{step}: the object list could not be written to '{step.file}': {e.Message}");
+        }
     }
 
     void Fail(string message)

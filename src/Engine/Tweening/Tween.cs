@@ -34,6 +34,7 @@ public abstract class Tween
     internal bool _inSequence;
 
     /// <param name="subject">The object the tween writes to; the tween stops if it is a destroyed engine object. Also the default kill target.</param>
+    /// <param name="duration">Seconds from start to end, zero or more.</param>
     protected Tween(object? subject, float duration)
     {
         if (!(duration >= 0f) || !float.IsFinite(duration)) throw new ArgumentOutOfRangeException(nameof(duration), "A duration is a finite number of seconds, zero or more.");

@@ -11,6 +11,7 @@ public static class KSBootstrapper
         if (KSManager.instance != null) return;
         var template = Resources.Load<GameObject>(KSManagerTemplate.ResourceName) ?? KSManagerTemplate.Register();
         var hub = EngineObject.Instantiate(template);
+        hub.name = template.name; // one hub: scripts and tools name it "KSManager", not "KSManager(Clone)"
         EngineObject.DontDestroyOnLoad(hub);
     }
 }

@@ -104,9 +104,34 @@ public sealed class KSConfig
     [JsonIgnore]
     public string deviceKey => SystemInfo.deviceUniqueIdentifier;
 
-    /// <summary>The configuration of the resource "KSConfigData", or null when there is none.</summary>
+    /// <summary>Name of the configuration file, in the data folder or in the content folder next to the executable.</summary>
+    public const string FileName = ResourceName + ".json";
+
+    /// <summary>
+    /// The configuration: the data folder's <see cref="FileName"/> when there is one (a player or tester edits it
+    /// without a rebuild), else the resource "KSConfigData" (the copy made at build time under content/), else
+    /// null. One line says which was read; a data-folder file that does not parse gives one error line and the
+    /// shipped configuration.
+    /// </summary>
     public static KSConfig? Create()
     {
+        var own = Path.Combine(DataFolder.path, FileName);
+        if (File.Exists(own))
+        {
+            try
+            {
+                if (Json.TryFromJson<KSConfig>(File.ReadAllText(own), out var edited, out var error) && edited is not null)
+                {
+                    Log.Info($"[Toolhouse][CONFIG] Configuration read from the data folder: {own}");
+                    return edited;
+                }
+                Log.Error($"[Toolhouse][CONFIG] The configuration '{own}' could not be read ({error}); the shipped one is used.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[Toolhouse][CONFIG] The configuration '{own}' could not be read ({e.Message}); the shipped one is used.");
+            }
+        }
         switch (Resources.Load(ResourceName))
         {
             case null:
@@ -115,6 +140,10 @@ public sealed class KSConfig
                 registered.Validate(ResourceName);
                 return registered;
             case TextAsset text:
+                var shipped = Path.Combine(Resources.contentRoot, FileName);
+                Log.Info(File.Exists(shipped)
+                    ? $"[Toolhouse][CONFIG] Configuration read from {shipped} (no {FileName} in the data folder {DataFolder.path})"
+                    : $"[Toolhouse][CONFIG] Configuration read from the resource '{ResourceName}'");
                 return Parse(text.text, text.name);
             case var other:
                 Log.Error($"[Toolhouse][CONFIG] The resource '{ResourceName}' is a {other.GetType().Name}, not a configuration; the defaults are used.");

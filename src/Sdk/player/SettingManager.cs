@@ -36,6 +36,7 @@ public sealed class SettingManager : BaseManager
             return;
         }
         settingsWindow = Instantiate(template, transform);
+        settingsWindow.gameObject.name = template.gameObject.name; // a stable path for input scripts
         settingsWindow.Init();
     }
 

@@ -162,6 +162,7 @@ public sealed class SettingsDebugWindow : ScriptBehaviour
     public Button CreateButton(string buttonTitle)
     {
         var button = Instantiate(pfDebugButton, cheatsContent);
+        button.gameObject.name = buttonTitle;
         button.gameObject.SetActive(true);
         button.onClick.RemoveAllListeners();
         var label = button.GetComponentInChildren<Text>(includeInactive: true);

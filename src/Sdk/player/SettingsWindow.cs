@@ -117,6 +117,7 @@ public class SettingsWindow : ScriptBehaviour
                 selector = Instantiate(first, langsContent.transform);
                 langSelectors.Add(selector);
             }
+            selector.gameObject.name = code; // entries are reached by their language code ("FR"), not "Lang(Clone)"
             selector.Init(code, OnLanguageChosen);
         }
     }

@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Kestrin.Solver;
+
+/// <summary>How one run of a plan ended.</summary>
+public sealed class TrialOutcome
+{
+    /// <summary>The runner reached the finish.</summary>
+    public bool won;
+
+    /// <summary>The rival reached the finish first (the runner did not fall).</summary>
+    public bool beaten;
+
+    /// <summary>The run neither won nor lost within the time allowed (the runner stands blocked, say).</summary>
+    public bool timedOut;
+
+    /// <summary>The frame (from the run's start) on which the runner won or died, or the last frame played.</summary>
+    public int endFrame;
+
+    /// <summary>How far the runner got along its heading from where it started, in metres.</summary>
+    public float distance;
+
+    /// <summary>The run's frames, in order: the gauge's value and the runner's distance on each.</summary>
+    public float[] gauge = [];
+    public float[] distances = [];
+
+    /// <summary>The input script stopped on a failure of its own (an object it could not find).</summary>
+    public string? scriptFailure;
+
+    public bool lost => !won && !timedOut;
+
+    /// <summary>Frames from home to the run's start.</summary>
+    public int homeFrames;
+}
+
+/// <summary>
+/// Plays plans on one level file headless through the real game scene: a game on a fresh data folder at level 1,
+/// the level file in place of the shipped list, each plan's bonus granted at home as the game's <c>--bonus</c>
+/// does, and the plan played by the game's own input-script player. The first run builds the game; later runs
+/// go back home (which rebuilds the level from its file's template) unless <see cref="fresh"/> asks for a new
+/// game each time, as a player starting the game would have. Deterministic: the same plan gives the same outcome.
+/// One trial lives at a time in a process (the engine's state is process-wide).
+/// </summary>
+public sealed class LevelTrial : IDisposable
+{
+    /// <summary>The solver's frame length: one physics step per frame.</summary>
+    public const float FrameSeconds = 1f / 50f;
+
+    /// <summary>Longest run played, in seconds of run time.</summary>
+    public const float MaxRunSeconds = 60f;
+
+    readonly string _path;
+    readonly bool _fresh;
+    HeadlessGame? _session;
+
+    public LevelTrial(string levelPath, bool fresh = false)
+    {
+        _path = Path.GetFullPath(levelPath);
+        _fresh = fresh;
+    }
+
+    public bool fresh => _fresh;
+
+    /// <summary>Runs played so far.</summary>
+    public int runs { get; private set; }
+
+    /// <summary>Checks that <paramref name="path"/> is a level the game can build; null, or the game's one-line error.</summary>
+    public static string? Check(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"Level file '{path}' cannot be read: {e.Message}";
+        }
+        return LevelFile.Parse(Path.GetFileName(path), text, out var error) is null ? error : null;
+    }
+
+    /// <summary>Plays <paramref name="plan"/> once on a fresh game (nothing reused).</summary>
+    public static TrialOutcome PlayOnce(string levelPath, Plan plan, float maxRunSeconds = MaxRunSeconds)
+    {
+        using var trial = new LevelTrial(levelPath, fresh: true);
+        return trial.Play(plan, maxRunSeconds);
+    }
+
+    public TrialOutcome Play(Plan plan, float maxRunSeconds = MaxRunSeconds)
+    {
+        var steps = PlanScript.Steps(plan, FrameSeconds, maxRunSeconds);
+        var previousFile = LevelCatalogue.levelFile;
+        LevelCatalogue.levelFile = _path;
+        Action? grant = null;
+        try
+        {
+            if (_fresh || _session is null)
+            {
+                _session?.Dispose();
+                _session = new HeadlessGame();
+                EngineRuntime.Step(FrameSeconds);
+                if (LevelCatalogue.levelFileError is { } error) throw new InvalidDataException(error);
+            }
+            else
+            {
+                // Back home on level 1 with the button up: the level is built again from its template.
+                Input.Injected.mouseButtons[0] = false;
+                ADataManager.SetInt(DataManager.LEVEL, DataManager.DEFAULT_LEVEL);
+                ADataManager.SetInt(DataManager.BONUSLEVEL, DataManager.DEFAULT_LEVEL);
+                KSBehaviour.GAME!.bonusManager.ResetBonuses();
+                Rng.InitState(1234);
+                KSBehaviour.GAME!.state = Game.States.Home;
+                EngineRuntime.Step(FrameSeconds);
+            }
+            runs++;
+            if (plan.bonus is { } name)
+            {
+                var bonus = Enum.Parse<BonusManager.Bonus>(name);
+                grant = () =>
+                {
+                    var game = KSBehaviour.GAME;
+                    if (game is not null && game && game.state == Game.States.Home && game.bonusManager is not null) game.bonusManager.SetBonus(bonus);
+                };
+                EngineRuntime.frameEnded += grant;
+                grant();
+            }
+            var script = new ScriptedInput(steps);
+            Input.source = script;
+            return Run(script, maxRunSeconds);
+        }
+        finally
+        {
+            Input.source = null;
+            if (grant is not null) EngineRuntime.frameEnded -= grant;
+            LevelCatalogue.levelFile = previousFile;
+            if (_fresh) Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        _session?.Dispose();
+        _session = null;
+    }
+    static TrialOutcome Run(ScriptedInput script, float maxRunSeconds)
+    {
+        var gauge = new List<float>(1024);
+        var distances = new List<float>(1024);
+        var outcome = new TrialOutcome();
+        int started = -1;
+        Vector3 start = default, forward = default;
+        int maxFrames = (int)(maxRunSeconds / FrameSeconds);
+        // The home screen and the play press take a few frames; a script stuck there fails on its own.
+        for (int frame = 0; frame < maxFrames + 2000; frame++)
+        {
+            EngineRuntime.Step(FrameSeconds);
+            if (script.failure is not null)
+            {
+                outcome.scriptFailure = script.failure;
+                break;
+            }
+            var game = KSBehaviour.GAME!;
+            var player = KSBehaviour.PLAYER;
+            if (started < 0)
+            {
+                if (script.currentStep <= PlanScript.RunStartStep || game.state != Game.States.Playing || player is null) continue;
+                started = frame;
+                start = player.transform.position;
+                forward = player.transform.forward;
+            }
+            int runFrame = frame - started;
+            float distance = Vector3.Dot(player!.transform.position - start, forward);
+            gauge.Add(game.menuGame.Gauge.value);
+            distances.Add(distance);
+            outcome.endFrame = runFrame;
+            outcome.distance = Math.Max(outcome.distance, distance);
+            if (player.win)
+            {
+                outcome.won = true;
+                break;
+            }
+            if (player.lose)
+            {
+                var rival = game.map ? game.map!.GetComponentInChildren<EnemyDemon>(true) : null;
+                outcome.beaten = rival is not null && rival.touchSomething && rival.KillHim is not null && rival.KillHim.gameObject.activeSelf;
+                break;
+            }
+            if (runFrame >= maxFrames)
+            {
+                outcome.timedOut = true;
+                break;
+            }
+        }
+        if (started < 0 && outcome.scriptFailure is null) outcome.scriptFailure = "The run never started.";
+        outcome.homeFrames = started;
+        outcome.gauge = gauge.ToArray();
+        outcome.distances = distances.ToArray();
+        return outcome;
+    }
+}

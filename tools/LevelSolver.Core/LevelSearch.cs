@@ -93,7 +93,8 @@ public sealed class LevelSearch
 
     static bool Helps(TrialOutcome o, TrialOutcome before)
     {
-        if (before.beaten) return !o.beaten || o.endFrame > before.endFrame;
+        // Holding slows the rival as much as the runner: only a move that keeps the rival from the finish counts.
+        if (before.beaten) return !o.beaten;
         return o.distance > before.distance + Progress;
     }
 

@@ -30,55 +30,26 @@ public static class LevelSolver
         result.name = data.name;
         result.kind = data.kind;
         result.finishDistance = FinishDistance(data);
-        bool seasons = data.kind == "Seasons";
 
-        Plan? found = null;
-        TrialOutcome? baseline = null;
-        LevelSearch? furthest = null;
-        int runs = 0;
-        using (var trial = new LevelTrial(path))
-        {
-            // The search without a bonus gets most of the budget; the bonuses share what is left.
-            var plain = new BudgetMeter(budget with { runs = budget.runs * 3 / 5, seconds = budget.seconds * 3 / 5 });
-            var search = new LevelSearch(trial, seasons, plain);
-            baseline = search.Run(Plan.Empty);
-            found = search.Solve(Plan.Empty, baseline);
-            furthest = search;
-            runs += plain.runs;
-            if (found is null)
-            {
-                var bonuses = BonusOrder.Where(b => !data.excludedBonus.Contains(b)).ToList();
-                foreach (var bonus in bonuses)
-                {
-                    int runsLeft = (budget.runs - runs) / Math.Max(1, bonuses.Count - bonuses.IndexOf(bonus));
-                    double secondsLeft = (budget.seconds - clock.Elapsed.TotalSeconds) / Math.Max(1, bonuses.Count - bonuses.IndexOf(bonus));
-                    if (runsLeft <= 0 || secondsLeft <= 0) break;
-                    var meter = new BudgetMeter(new SolverBudget(runsLeft, secondsLeft));
-                    var withBonus = new LevelSearch(trial, seasons, meter);
-                    var start = new Plan([], bonus);
-                    found = withBonus.Solve(start, withBonus.Run(start));
-                    runs += meter.runs;
-                    if (found is not null) break;
-                }
-            }
-            if (found is not null)
-            {
-                result.slack = MeasureSlack(trial, found, ref runs);
-            }
-        }
-        result.lostWithoutInput = !baseline.won;
-
-        // The proof is a run in a game started afresh, as a player (or --input-script) would play it.
+        var attempt = Search(path, data, budget, fresh: false);
+        int runs = attempt.runs;
+        result.lostWithoutInput = !attempt.baseline.won;
+        var found = attempt.found;
+        // The proof is a run in a game started afresh, as the game's window plays a level file. A plan found in the
+        // reused game that loses there (the two differ by a hair) sends the search again, on fresh games only.
         if (found is not null)
         {
             runs++;
             if (!LevelTrial.PlayOnce(path, found).won)
             {
-                result.bestAttempt = found.Describe(LevelTrial.FrameSeconds) + " (won only in a reused game, lost in a fresh one)";
-                found = null;
-                result.slack.Clear();
+                double left = budget.seconds - clock.Elapsed.TotalSeconds;
+                attempt = Search(path, data, new SolverBudget(Math.Max(0, budget.runs - runs), Math.Max(0, left)), fresh: true);
+                runs += attempt.runs;
+                found = attempt.found;
+                if (found is null) result.bestAttempt = attempt.best.plan.Describe(LevelTrial.FrameSeconds) + " (a plan won in the solver's reused game but lost in a fresh one)";
             }
         }
+        result.slack = attempt.slack;
         if (found is not null)
         {
             result.status = SolveResult.Solved;
@@ -93,13 +64,53 @@ public static class LevelSolver
         else
         {
             result.status = SolveResult.NotSolved;
-            var (plan, outcome) = furthest!.best;
+            var (plan, outcome) = attempt.best;
             result.bestAttempt ??= plan.Describe(LevelTrial.FrameSeconds);
             result.reached = outcome.distance;
         }
         result.runs = runs;
         result.seconds = clock.Elapsed.TotalSeconds;
         return result;
+    }
+
+    sealed record Attempt(Plan? found, TrialOutcome baseline, (Plan plan, TrialOutcome outcome) best, List<ActionSlack> slack, int runs);
+
+    /// <summary>The search on one game (reused between runs, or fresh for every run): without a bonus first, then with each allowed bonus.</summary>
+    static Attempt Search(string path, LevelData data, SolverBudget budget, bool fresh)
+    {
+        bool seasons = data.kind == "Seasons";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var trial = new LevelTrial(path, fresh);
+        // The search without a bonus gets most of the budget; the bonuses share what is left.
+        var plain = new BudgetMeter(budget with { runs = budget.runs * 3 / 5, seconds = budget.seconds * 3 / 5 });
+        var search = new LevelSearch(trial, seasons, plain);
+        var baseline = search.Run(Plan.Empty);
+        var found = search.Solve(Plan.Empty, baseline);
+        var best = search.best;
+        int runs = plain.runs;
+        if (found is null)
+        {
+            var bonuses = BonusOrder.Where(b => !data.excludedBonus.Contains(b)).ToList();
+            for (int i = 0; i < bonuses.Count && found is null; i++)
+            {
+                int share = bonuses.Count - i;
+                int runsLeft = (budget.runs - runs) / share;
+                double secondsLeft = (budget.seconds - clock.Elapsed.TotalSeconds) / share;
+                if (runsLeft <= 0 || secondsLeft <= 0) break;
+                var meter = new BudgetMeter(new SolverBudget(runsLeft, secondsLeft));
+                var withBonus = new LevelSearch(trial, seasons, meter);
+                var start = new Plan([], bonuses[i]);
+                found = withBonus.Solve(start, withBonus.Run(start));
+                runs += meter.runs;
+            }
+        }
+        var slack = new List<ActionSlack>();
+        if (found is not null)
+        {
+            found = Simplify(trial, found, ref runs);
+            slack = MeasureSlack(trial, found, ref runs);
+        }
+        return new Attempt(found, baseline, best, slack, runs);
     }
 
     static LevelData? Read(string path, out string? error)
@@ -121,6 +132,32 @@ public static class LevelSolver
             if (p.tag == "Finish" && p.parent.Length == 0)
                 best = MathF.Max(best, Vector3.Dot(new Vector3(p.position[0], p.position[1], p.position[2]) - start, forward));
         return best;
+    }
+
+    /// <summary>
+    /// Drops the moves a winning plan does not need and joins holds that follow each other within a few frames into
+    /// one, keeping each change only when the plan still wins.
+    /// </summary>
+    static Plan Simplify(LevelTrial trial, Plan plan, ref int runs)
+    {
+        for (int i = plan.actions.Count - 1; i >= 0; i--)
+        {
+            var without = plan with { actions = plan.actions.Where((_, k) => k != i).ToList() };
+            runs++;
+            if (trial.Play(without).won) plan = without;
+        }
+        for (int i = plan.actions.Count - 2; i >= 0; i--)
+        {
+            var a = plan.actions[i];
+            var b = plan.actions[i + 1];
+            if (a.kind != PlanActionKind.Hold || b.kind != PlanActionKind.Hold || a.scrubTo is not null || b.scrubTo is not null || b.frame - a.release > 5) continue;
+            var joined = plan.actions.Where((_, k) => k != i + 1).ToList();
+            joined[i] = PlanAction.Hold(a.frame, b.release);
+            var candidate = plan with { actions = joined };
+            runs++;
+            if (trial.Play(candidate).won) plan = candidate;
+        }
+        return plan;
     }
 
     /// <summary>For each move, the largest contiguous shift earlier and later (up to <see cref="MaxSlackFrames"/>) that still wins.</summary>

@@ -91,50 +91,70 @@ public sealed class LevelTrial : IDisposable
         var steps = PlanScript.Steps(plan, FrameSeconds, maxRunSeconds);
         var previousFile = LevelCatalogue.levelFile;
         LevelCatalogue.levelFile = _path;
-        Action? grant = null;
         try
         {
+            var script = new ScriptedInput(steps);
             if (_fresh || _session is null)
             {
                 _session?.Dispose();
                 _session = new HeadlessGame();
+                // As in the game's window: the script is the input from the first frame, which goes home and, on a
+                // level file, straight into the run.
+                Input.source = script;
                 EngineRuntime.Step(FrameSeconds);
                 if (LevelCatalogue.levelFileError is { } error) throw new InvalidDataException(error);
+                if (!_fresh)
+                {
+                    // The first run of a game differs by a hair from every later one (all later ones agree with
+                    // each other): a run without input is played and dropped, so every counted run is alike.
+                    Input.source = null;
+                    Restart(null);
+                    var warmUp = new ScriptedInput(PlanScript.Steps(Plan.Empty, FrameSeconds, maxRunSeconds));
+                    Input.source = warmUp;
+                    Run(warmUp, maxRunSeconds);
+                    Restart(plan.bonus);
+                    script = new ScriptedInput(steps);
+                }
+                else if (KSBehaviour.GAME!.state != Game.States.Playing || plan.bonus is not null)
+                {
+                    Restart(plan.bonus);
+                    script = new ScriptedInput(steps);
+                }
             }
             else
             {
-                // Back home on level 1 with the button up: the level is built again from its template.
-                Input.Injected.mouseButtons[0] = false;
-                ADataManager.SetInt(DataManager.LEVEL, DataManager.DEFAULT_LEVEL);
-                ADataManager.SetInt(DataManager.BONUSLEVEL, DataManager.DEFAULT_LEVEL);
-                KSBehaviour.GAME!.bonusManager.ResetBonuses();
-                Rng.InitState(1234);
-                KSBehaviour.GAME!.state = Game.States.Home;
-                EngineRuntime.Step(FrameSeconds);
+                Restart(plan.bonus);
             }
             runs++;
-            if (plan.bonus is { } name)
-            {
-                var bonus = Enum.Parse<BonusManager.Bonus>(name);
-                grant = () =>
-                {
-                    var game = KSBehaviour.GAME;
-                    if (game is not null && game && game.state == Game.States.Home && game.bonusManager is not null) game.bonusManager.SetBonus(bonus);
-                };
-                EngineRuntime.frameEnded += grant;
-                grant();
-            }
-            var script = new ScriptedInput(steps);
             Input.source = script;
             return Run(script, maxRunSeconds);
         }
         finally
         {
             Input.source = null;
-            if (grant is not null) EngineRuntime.frameEnded -= grant;
             LevelCatalogue.levelFile = previousFile;
             if (_fresh) Dispose();
         }
+    }
+
+    /// <summary>
+    /// Back home on level 1 with the button up (the level is built again from its template) and straight into the
+    /// run, as the game does on a level file: home is entered from a first-frame step and the run from a frame
+    /// step, so the level is built at the same point of a frame as in a new game. A bonus is granted in between.
+    /// </summary>
+    static void Restart(string? bonus)
+    {
+        Input.source = null;
+        Input.Injected.mouseButtons[0] = false;
+        ADataManager.SetInt(DataManager.LEVEL, DataManager.DEFAULT_LEVEL);
+        ADataManager.SetInt(DataManager.BONUSLEVEL, DataManager.DEFAULT_LEVEL);
+        KSBehaviour.GAME!.bonusManager.ResetBonuses();
+        Rng.InitState(1234);
+        var restart = new GameObject("SolverRestart").AddComponent<RestartRun>();
+        restart.bonus = bonus is null ? null : Enum.Parse<BonusManager.Bonus>(bonus);
+        EngineRuntime.Step(FrameSeconds);
+        EngineObject.DestroyImmediate(restart.gameObject);
+        if (KSBehaviour.GAME!.state != Game.States.Playing) throw new InvalidOperationException($"The run did not start: the game is in {KSBehaviour.GAME!.state}.");
     }
 
     public void Dispose()
@@ -196,5 +216,24 @@ public sealed class LevelTrial : IDisposable
         outcome.gauge = gauge.ToArray();
         outcome.distances = distances.ToArray();
         return outcome;
+    }
+}
+
+/// <summary>Sends the game home on its first frame, grants a bonus, and starts the run in the same frame.</summary>
+internal sealed class RestartRun : ScriptBehaviour
+{
+    public BonusManager.Bonus? bonus;
+
+    protected override void Start()
+    {
+        var game = KSBehaviour.GAME!;
+        game.state = Game.States.Home;
+        if (bonus is { } b) game.bonusManager.SetBonus(b);
+    }
+
+    protected override void Update()
+    {
+        var game = KSBehaviour.GAME!;
+        if (game.state == Game.States.Home) game.state = Game.States.Playing;
     }
 }

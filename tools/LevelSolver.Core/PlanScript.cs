@@ -5,21 +5,22 @@ using System.Text.Json;
 namespace Kestrin.Solver;
 
 /// <summary>
-/// Turns a plan into the game's input script: tap play, then press, drag and let go of the gauge's handle and
-/// tap the season buttons on the plan's frames, then wait for the win screen. The solver plays its runs with
-/// this very script, so a written script replays the solver's run exactly when the game runs at the same
-/// fixed frame length (<c>--frame-time</c>).
+/// Turns a plan into the game's input script for a run of a level file (<c>--level-file</c>, which goes straight
+/// into the run): wait for the in-game screen, then press, drag and let go of the gauge's handle and tap the season
+/// buttons on the plan's frames, then wait for the win screen. The solver plays its runs with this very script,
+/// so a written script replays the solver's run when the game runs at the solver's fixed frame length
+/// (<c>--frame-time 0.02</c>).
 /// </summary>
 public static class PlanScript
 {
-    public const string PlayButton = "Canvas/MenuHome/Play";
+    public const string GameScreen = "Canvas/MenuGame";
     public const string GaugeHandle = "Canvas/MenuGame/SliderTime/Gauge/Handle Slide Area/Handle";
     public const string GaugeTrack = "Canvas/MenuGame/SliderTime/Gauge/Handle Slide Area";
     public const string SeasonButton = "Canvas/MenuGame/ButtonSeasonsUI/Season";
     public const string WinScreen = "Canvas/MenuWin";
 
-    /// <summary>Index of the step (in <see cref="Steps"/>) whose frame is the run's frame 0: the release of the play button.</summary>
-    public const int RunStartStep = 2;
+    /// <summary>Index of the step (in <see cref="Steps"/>) whose frame is the run's frame 0: the in-game screen is there.</summary>
+    public const int RunStartStep = 0;
 
     /// <summary>The script's steps. <paramref name="winWaitSeconds"/>: how long the last step waits for the win screen.</summary>
     public static List<InputStep> Steps(Plan plan, float frameSeconds, float winWaitSeconds)
@@ -27,12 +28,10 @@ public static class PlanScript
         if (!plan.IsOrdered) throw new ArgumentException("The plan's moves overlap or are out of order.", nameof(plan));
         var steps = new List<InputStep>
         {
-            new() { kind = InputStepKind.WaitFor, target = PlayButton, seconds = 30f },
-            new() { kind = InputStepKind.Down, target = PlayButton },
-            new() { kind = InputStepKind.Up },
+            new() { kind = InputStepKind.WaitFor, target = GameScreen, seconds = 30f },
         };
         // The frame in which the next step starts: a press or a release ends its frame, a wait or a glide does not.
-        int next = 1;
+        int next = 0;
         void At(int frame)
         {
             if (frame < next) throw new ArgumentException($"A move at frame {frame} comes before frame {next}, where the script is free.", nameof(plan));
@@ -86,7 +85,7 @@ public static class PlanScript
             for (int i = 0; i < steps.Count; i++)
             {
                 var s = steps[i];
-                // A press on the play button is written as the script's own "press" (a down, an up on the next frame).
+                // A tap on a season button is written as the script's own "press" (a down, an up on the next frame).
                 bool press = s.kind == InputStepKind.Down && i + 1 < steps.Count && steps[i + 1].kind == InputStepKind.Up && s.target is not null && s.target != GaugeHandle;
                 w.WriteStartObject();
                 switch (s.kind)

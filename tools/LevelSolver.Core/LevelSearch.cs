@@ -64,32 +64,44 @@ public sealed class LevelSearch
         return null;
     }
 
-    /// <summary>Plans of one more move after <paramref name="plan"/> that do better than <paramref name="outcome"/>, nearest first.</summary>
+    /// <summary>
+    /// Plans of one more move after <paramref name="plan"/> that do better than <paramref name="outcome"/>, nearest
+    /// first: plain holds (and season taps) a few seconds before the failure first, the simplest input for a player,
+    /// then drags of the gauge and the holds further back.
+    /// </summary>
     IEnumerable<(Plan, TrialOutcome)> Improvements(Plan plan, TrialOutcome outcome)
     {
         int free = plan.actions.Count == 0 ? 1 : plan.actions[^1].end + 1;
         int failAt = outcome.endFrame;
         var tried = new HashSet<PlanAction>();
-        foreach (var lead in s_leadSeconds)
+        for (int pass = 0; pass < 2; pass++)
         {
-            int at = failAt - (int)MathF.Round(lead / LevelTrial.FrameSeconds);
-            if (at < free)
+            bool reachedFree = false;
+            foreach (var lead in s_leadSeconds)
             {
-                // The nearest frames are used up: try the first free one once, then stop going back.
-                if (!tried.Add(PlanAction.Hold(-1, -1))) break;
-                at = free;
-            }
-            foreach (var move in Moves(at, outcome))
-            {
-                if (_meter.Spent) yield break;
-                if (!tried.Add(move)) continue;
-                var next = plan.With(move);
-                if (!next.IsOrdered) continue;
-                var o = Run(next);
-                if (o.won || Helps(o, outcome)) yield return (next, o);
+                if (reachedFree || (pass == 0 && lead > FirstPassLead)) break;
+                int at = failAt - (int)MathF.Round(lead / LevelTrial.FrameSeconds);
+                if (at <= free)
+                {
+                    // The nearest frames are used up: the first free one is the last tried.
+                    reachedFree = true;
+                    at = free;
+                }
+                foreach (var move in Moves(at, outcome, simple: pass == 0))
+                {
+                    if (_meter.Spent) yield break;
+                    if (!tried.Add(move)) continue;
+                    var next = plan.With(move);
+                    if (!next.IsOrdered) continue;
+                    var o = Run(next);
+                    if (o.won || Helps(o, outcome)) yield return (next, o);
+                }
             }
         }
     }
+
+    /// <summary>How far back from a failure the first pass of plain holds goes, in seconds.</summary>
+    const float FirstPassLead = 5f;
 
     static bool Helps(TrialOutcome o, TrialOutcome before)
     {
@@ -98,7 +110,8 @@ public sealed class LevelSearch
         return o.distance > before.distance + Progress;
     }
 
-    IEnumerable<PlanAction> Moves(int at, TrialOutcome outcome)
+    /// <summary>The moves tried at frame <paramref name="at"/>: season taps, plain holds, and unless <paramref name="simple"/> drags of the gauge.</summary>
+    IEnumerable<PlanAction> Moves(int at, TrialOutcome outcome, bool simple)
     {
         if (_seasons)
         {
@@ -108,6 +121,7 @@ public sealed class LevelSearch
         }
         foreach (var h in s_holdSeconds)
             yield return PlanAction.Hold(at, at + (int)MathF.Round(h / LevelTrial.FrameSeconds));
+        if (simple) yield break;
         float gauge = at < outcome.gauge.Length ? outcome.gauge[at] : outcome.gauge.Length > 0 ? outcome.gauge[^1] : 0f;
         foreach (var by in s_scrubBy)
         {

@@ -10,7 +10,7 @@ namespace Kestrin.Solver;
 public static class LevelSolver
 {
     /// <summary>Largest shift of a move measured for its slack, in frames.</summary>
-    public const int MaxSlackFrames = 64;
+    public const int MaxSlackFrames = 128;
 
     /// <summary>The bonuses tried, in order, when no plan without one wins.</summary>
     public static readonly string[] BonusOrder = ["Invincible", "Protection", "StopTime", "Roller", "ChargeAuto", "Crowd", "RamboMode"];
@@ -109,6 +109,12 @@ public static class LevelSolver
         {
             found = Simplify(trial, found, ref runs);
             slack = MeasureSlack(trial, found, ref runs);
+            var centred = Centre(trial, found, slack, ref runs);
+            if (!ReferenceEquals(centred, found))
+            {
+                found = centred;
+                slack = MeasureSlack(trial, found, ref runs);
+            }
         }
         return new Attempt(found, baseline, best, slack, runs);
     }
@@ -158,6 +164,26 @@ public static class LevelSolver
             if (trial.Play(candidate).won) plan = candidate;
         }
         return plan;
+    }
+
+    /// <summary>
+    /// Moves each move of a winning plan to the middle of its timing window (the search finds moves at the window's
+    /// late edge), keeping each shift only when the plan still wins: a plan with room on both sides also wins in a
+    /// game that differs by a hair, such as a freshly started one.
+    /// </summary>
+    static Plan Centre(LevelTrial trial, Plan plan, List<ActionSlack> slack, ref int runs)
+    {
+        var result = plan;
+        for (int i = 0; i < plan.actions.Count; i++)
+        {
+            int shift = (int)MathF.Round((slack[i].later - slack[i].earlier) / 2f / LevelTrial.FrameSeconds);
+            if (shift == 0) continue;
+            var moved = result.Replace(i, result.actions[i].Shifted(shift));
+            if (!moved.IsOrdered) continue;
+            runs++;
+            if (trial.Play(moved).won) result = moved;
+        }
+        return result;
     }
 
     /// <summary>For each move, the largest contiguous shift earlier and later (up to <see cref="MaxSlackFrames"/>) that still wins.</summary>

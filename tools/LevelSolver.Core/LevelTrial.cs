@@ -49,6 +49,9 @@ public sealed class LevelTrial : IDisposable
     /// <summary>Longest run played, in seconds of run time.</summary>
     public const float MaxRunSeconds = 60f;
 
+    /// <summary>Frames stepped between the end of a run and the next start.</summary>
+    const int SettleFrames = 60;
+
     readonly string _path;
     readonly bool _fresh;
     HeadlessGame? _session;
@@ -146,6 +149,9 @@ public sealed class LevelTrial : IDisposable
     {
         Input.source = null;
         Input.Injected.mouseButtons[0] = false;
+        // Let the last run's tweens and timed calls play out (a season button's tween, for one, still sets the
+        // button's state 0.2 s after a tap), as they would before a player could start another run.
+        for (int i = 0; i < SettleFrames; i++) EngineRuntime.Step(FrameSeconds);
         ADataManager.SetInt(DataManager.LEVEL, DataManager.DEFAULT_LEVEL);
         ADataManager.SetInt(DataManager.BONUSLEVEL, DataManager.DEFAULT_LEVEL);
         KSBehaviour.GAME!.bonusManager.ResetBonuses();

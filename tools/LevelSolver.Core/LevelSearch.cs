@@ -43,12 +43,14 @@ public sealed class LevelSearch
     static bool Better(TrialOutcome a, TrialOutcome b) => a.won != b.won ? a.won : a.distance > b.distance + 1e-3f;
 
     /// <summary>A winning plan that starts with <paramref name="start"/> (whose run is <paramref name="outcome"/>), or null.</summary>
-    internal Plan? Solve(Plan start, TrialOutcome outcome)
+    /// <remarks><paramref name="maxRuns"/>: at most that many runs for this call (the budget still applies).</remarks>
+    internal Plan? Solve(Plan start, TrialOutcome outcome, int maxRuns = int.MaxValue)
     {
         if (outcome.won) return start;
+        int until = maxRuns == int.MaxValue ? int.MaxValue : _meter.runs + maxRuns;
         var stack = new Stack<IEnumerator<(Plan, TrialOutcome)>>();
         stack.Push(Improvements(start, outcome).GetEnumerator());
-        while (stack.Count > 0 && !_meter.Spent)
+        while (stack.Count > 0 && !_meter.Spent && _meter.runs < until)
         {
             var top = stack.Peek();
             if (!top.MoveNext())

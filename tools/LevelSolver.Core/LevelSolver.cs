@@ -43,7 +43,7 @@ public static class LevelSolver
             if (!LevelTrial.PlayOnce(path, found).won)
             {
                 double left = budget.seconds - clock.Elapsed.TotalSeconds;
-                attempt = Search(path, data, new SolverBudget(Math.Max(0, budget.runs - runs), Math.Max(0, left)), fresh: true);
+                attempt = Search(path, data, new SolverBudget(Math.Max(0, budget.runs - runs), Math.Max(0, left)), fresh: true, repair: found);
                 runs += attempt.runs;
                 found = attempt.found;
                 if (found is null) result.bestAttempt = attempt.best.plan.Describe(LevelTrial.FrameSeconds) + " (a plan won in the solver's reused game but lost in a fresh one)";
@@ -76,7 +76,11 @@ public static class LevelSolver
     sealed record Attempt(Plan? found, TrialOutcome baseline, (Plan plan, TrialOutcome outcome) best, List<ActionSlack> slack, int runs);
 
     /// <summary>The search on one game (reused between runs, or fresh for every run): without a bonus first, then with each allowed bonus.</summary>
-    static Attempt Search(string path, LevelData data, SolverBudget budget, bool fresh)
+    /// <remarks>
+    /// <paramref name="repair"/>: a plan that won in the reused game; its first moves are tried as the start of the
+    /// search (all of them, then one fewer, …), as the two games part only by a hair, usually late in the run.
+    /// </remarks>
+    static Attempt Search(string path, LevelData data, SolverBudget budget, bool fresh, Plan? repair = null)
     {
         bool seasons = data.kind == "Seasons";
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -85,7 +89,16 @@ public static class LevelSolver
         var plain = new BudgetMeter(budget with { runs = budget.runs * 3 / 5, seconds = budget.seconds * 3 / 5 });
         var search = new LevelSearch(trial, seasons, plain);
         var baseline = search.Run(Plan.Empty);
-        var found = search.Solve(Plan.Empty, baseline);
+        Plan? found = null;
+        if (repair is not null && !baseline.won)
+        {
+            for (int keep = repair.actions.Count; keep > 0 && found is null && !plain.Spent; keep--)
+            {
+                var start = repair with { actions = repair.actions.Take(keep).ToList() };
+                found = search.Solve(start, search.Run(start), maxRuns: 40);
+            }
+        }
+        found ??= search.Solve(Plan.Empty, baseline);
         var best = search.best;
         int runs = plain.runs;
         if (found is null)

@@ -9,8 +9,8 @@ public static class ResultTable
     public static string Format(IReadOnlyList<SolveResult> results, IReadOnlyList<int>? levelNumbers = null, bool details = true)
     {
         var sb = new StringBuilder();
-        sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,-5} {1,-16} {2,-7} {3,-25} {4,7} {5,11} {6,8} {7,6} {8,8}",
-            "level", "file", "kind", "status", "actions", "min window", "no input", "runs", "time"));
+        sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,-5} {1,-16} {2,-7} {3,-25} {4,7} {5,-10} {6,11} {7,8} {8,6} {9,8}",
+            "level", "file", "kind", "status", "actions", "bonus", "min window", "no input", "runs", "time"));
         for (int i = 0; i < results.Count; i++)
         {
             var r = results[i];
@@ -18,11 +18,10 @@ public static class ResultTable
             string window = r.tightestWindow is { } w ? w.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "-";
             string noInput = r.lostWithoutInput is { } lost ? (lost ? "lost" : "won") : "-";
             string actions = r.solved ? r.actions.ToString(CultureInfo.InvariantCulture) : "-";
-            sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,-5} {1,-16} {2,-7} {3,-25} {4,7} {5,11} {6,8} {7,6} {8,7:0.0}s",
-                number, r.level, r.kind, r.status, actions, window, noInput, r.runs, r.seconds));
+            sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,-5} {1,-16} {2,-7} {3,-25} {4,7} {5,-10} {6,11} {7,8} {8,6} {9,7:0.0}s",
+                number, r.level, r.kind, r.status, actions, r.solved ? r.bonus ?? "-" : "-", window, noInput, r.runs, r.seconds));
             if (!details) continue;
             if (r.error is not null) sb.Append("      ").AppendLine(r.error);
-            if (r.solved && r.bonus is not null) sb.Append("      bonus ").AppendLine(r.bonus);
             foreach (var s in r.slack)
                 sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "      {0,-48} slack -{1:0.00}{2} / +{3:0.00}{4} s",
                     s.action, s.earlier, s.earlierCapped ? "+" : "", s.later, s.laterCapped ? "+" : ""));

@@ -31,16 +31,19 @@ public static class LevelSolver
         result.kind = data.kind;
         result.finishDistance = FinishDistance(data);
 
+        // A runner left alone, in a game started afresh as the game's window plays a level file.
+        var alone = LevelTrial.PlayOnce(path, Plan.Empty);
+        result.lostWithoutInput = !alone.won;
         var attempt = Search(path, data, budget, fresh: false);
-        int runs = attempt.runs;
-        result.lostWithoutInput = !attempt.baseline.won;
+        int runs = attempt.runs + 1;
         var found = attempt.found;
-        // The proof is a run in a game started afresh, as the game's window plays a level file. A plan found in the
-        // reused game that loses there (the two differ by a hair) sends the search again, on fresh games only.
+        // The proof is a run in a fresh game too. A plan found in the reused game that loses there (the two differ by
+        // a hair) sends the search again, on fresh games only, starting from that plan's first moves.
         if (found is not null)
         {
-            runs++;
-            if (!LevelTrial.PlayOnce(path, found).won)
+            bool plain = found.actions.Count == 0 && found.bonus is null;
+            if (!plain) runs++;
+            if (!(plain ? alone.won : LevelTrial.PlayOnce(path, found).won))
             {
                 double left = budget.seconds - clock.Elapsed.TotalSeconds;
                 attempt = Search(path, data, new SolverBudget(Math.Max(0, budget.runs - runs), Math.Max(0, left)), fresh: true, repair: found);

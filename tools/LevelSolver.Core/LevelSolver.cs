@@ -125,7 +125,8 @@ public static class LevelSolver
         {
             found = Simplify(trial, found, ref runs);
             slack = MeasureSlack(trial, found, ref runs);
-            var centred = Centre(trial, found, slack, ref runs);
+            // On fresh games every run is a new game, five times slower: the plan stays where it was found.
+            var centred = fresh ? found : Centre(trial, found, slack, ref runs);
             if (!ReferenceEquals(centred, found))
             {
                 found = centred;

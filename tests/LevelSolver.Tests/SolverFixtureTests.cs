@@ -10,6 +10,8 @@ public sealed class SolverFixtureTests
         { "one-hold", true, "one hold" },
         { "scrub-back", true, "one drag back" },
         { "two-seasons", true, "season 1 then season 0" },
+        // The wall of "impossible", with the invincibility bonus allowed.
+        { "needs-bonus", true, "bonus Invincible" },
         { "impossible", true, "" },
     };
 
@@ -35,7 +37,13 @@ public sealed class SolverFixtureTests
         }
         Assert.Equal("solved", r.status);
         var plan = r.winningPlan!;
-        Assert.Null(plan.bonus);
+        Assert.Equal(plan.bonus, r.bonus);
+        if (answer.StartsWith("bonus ", StringComparison.Ordinal))
+        {
+            Assert.Equal(answer["bonus ".Length..], plan.bonus);
+            Assert.False(LevelTrial.PlayOnce(path, plan with { bonus = null }).won);
+        }
+        else Assert.Null(plan.bonus);
         Assert.Equal(plan.actions.Count, r.actions);
         Assert.Equal(plan.actions.Count, r.slack.Count);
         Assert.True(LevelTrial.PlayOnce(path, plan).won, $"The plan '{r.plan}' does not win a fresh game.");
@@ -43,7 +51,7 @@ public sealed class SolverFixtureTests
         var a = plan.actions;
         switch (answer)
         {
-            case "no input":
+            case "no input" or "bonus Invincible":
                 Assert.Empty(a);
                 Assert.Null(r.tightestWindow);
                 break;

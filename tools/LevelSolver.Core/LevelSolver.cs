@@ -46,7 +46,7 @@ public static class LevelSolver
             if (!(plain ? alone.won : LevelTrial.PlayOnce(path, found).won))
             {
                 double left = budget.seconds - clock.Elapsed.TotalSeconds;
-                attempt = Search(path, data, new SolverBudget(Math.Max(0, budget.runs - runs), Math.Max(0, left)), fresh: true, repair: found);
+                attempt = Search(path, data, budget with { runs = Math.Max(0, budget.runs - runs), seconds = Math.Max(0, left) }, fresh: true, repair: found);
                 runs += attempt.runs;
                 found = attempt.found;
                 if (found is null) result.bestAttempt = attempt.best.plan.Describe(LevelTrial.FrameSeconds) + " (a plan won in the solver's reused game but lost in a fresh one)";
@@ -124,6 +124,7 @@ public static class LevelSolver
         if (found is not null)
         {
             found = Simplify(trial, found, ref runs);
+            if (!budget.slack) return new Attempt(found, baseline, best, slack, runs);
             slack = MeasureSlack(trial, found, ref runs);
             // On fresh games every run is a new game, five times slower: the plan stays where it was found.
             var centred = fresh ? found : Centre(trial, found, slack, ref runs);

@@ -37,6 +37,7 @@ public static class SolverPool
         start.ArgumentList.Add(budget.runs.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add("--budget");
         start.ArgumentList.Add(budget.seconds.ToString(CultureInfo.InvariantCulture) + "s");
+        if (!budget.slack) start.ArgumentList.Add("--no-slack");
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         string stdout = process.StandardOutput.ReadToEnd();

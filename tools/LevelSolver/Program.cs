@@ -19,6 +19,7 @@ internal static class Program
                            several levels OUT is a folder and each level's script is OUT/<level>.json
           --budget N       stop searching a level after N runs (default 1500); --budget Ns: after N seconds
                            (default 120)
+          --no-slack       do not measure the slack of the moves (faster, for checks of the set)
           --jobs N         levels solved at once, each in its own process (default: the number of cores)
         Exit code: 0 when every level was solved, 1 when one was not or its file was refused, 64 on bad usage.
         """;
@@ -41,6 +42,7 @@ internal static class Program
                 {
                     case "--all": all = true; break;
                     case "--json": json = true; break;
+                    case "--no-slack": budget = budget with { slack = false }; break;
                     case "--script": script = Next(); break;
                     case "--jobs": jobs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--worker": worker = Next(); break;

@@ -3,6 +3,7 @@ extern alias game;
 using System.Numerics;
 using Kestrin.Engine;
 using Kestrin.Platform;
+using Kestrin.Solver;
 using Kestrin.Toolhouse;
 using GameStates = game::Kestrin.Game.States;
 using StateMachine = game::Kestrin.Game;
@@ -20,7 +21,9 @@ public sealed class GameFixture : IDisposable
     public const float Frame = 1f / 50f;
     public const string SceneName = "game";
 
-    public readonly string folder = Path.Combine(Path.GetTempPath(), "kestrin-game-tests", Guid.NewGuid().ToString("N"));
+    readonly HeadlessGame _session;
+
+    public readonly string folder;
     public readonly CapturingLogSink log;
 
     /// <summary>
@@ -29,65 +32,17 @@ public sealed class GameFixture : IDisposable
     /// </summary>
     public GameFixture(int level = 1, int bonusLevel = 1, bool rewardedFills = false, bool bannerFills = false)
     {
-        EngineRuntime.Reset();
-        ForgetRegistry();
-        Log.toConsole = false;
-        log = new CapturingLogSink();
-        Directory.CreateDirectory(folder);
-        DataFolder.path = folder;
-        PlayerPrefs.path = Path.Combine(folder, PlayerPrefs.FileName);
-        Resources.contentRoot = ContentFolder;
-        Application.isHeadless = true;
-        Rng.InitState(1234);
-
-        var ads = new MediationTestSettings
-        {
-            initDelaySeconds = 0f,
-            loadLatencySeconds = 0f,
-            fillRate = 0f,
-            rewardedSeconds = 0.1f,
-            autoCloseSeconds = 0f,
-            seed = 5,
-        };
-        if (rewardedFills)
-            ads.adUnits[KSManagerTemplate.LoadConfig().AndroidRewarded!] = new AdUnitTestSettings { fill = FillMode.Always };
-        if (bannerFills)
-            ads.adUnits[KSManagerTemplate.LoadConfig().AndroidBanner!] = new AdUnitTestSettings { fill = FillMode.Always };
-        MediationSdk.testSettings = ads;
-
-        if (level != 1) ADataManager.SetInt(DataManager.LEVEL, level);
-        if (bonusLevel != 1) ADataManager.SetInt(DataManager.BONUSLEVEL, bonusLevel);
-
-        GameContent.Register();
-        KSBootstrapper.ExecuteKSManager();
-        SceneManager.RegisterScene(SceneName, GameScene.Build);
-        SceneManager.LoadScene(SceneName);
+        _session = new HeadlessGame(level, bonusLevel, rewardedFills, bannerFills);
+        folder = _session.folder;
+        log = _session.log;
         Step();
     }
 
     /// <summary>The repository's content folder (levels, configuration, translations).</summary>
-    public static string ContentFolder { get; } = FindContent();
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "levels", "levels.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No content/levels/levels.json above " + AppContext.BaseDirectory);
-    }
+    public static string ContentFolder => HeadlessGame.ContentFolder;
 
     /// <summary>Empties the static registry, so nothing of an earlier test's scene is reachable.</summary>
-    public static void ForgetRegistry()
-    {
-        KSBehaviour.GAME = null;
-        KSBehaviour.DATAMANAGER = null;
-        KSBehaviour.RESOURCESMANAGER = null;
-        KSBehaviour.KSMANAGER = null;
-        KSBehaviour.PLAYER = null;
-        KSBehaviour.CAM = null;
-    }
+    public static void ForgetRegistry() => HeadlessGame.ForgetRegistry();
 
     public StateMachine game => KSBehaviour.GAME!;
     public Player player => KSBehaviour.PLAYER!;
@@ -183,18 +138,7 @@ public sealed class GameFixture : IDisposable
             Assert.False(e.level == LogLevel.Error && e.message.Contains("\n   at ", StringComparison.Ordinal), e.message);
     }
 
-    public void Dispose()
-    {
-        Input.Injected.mouseButtons[0] = false;
-        try { EngineRuntime.Quit(); }
-        catch (IOException) { }
-        EngineRuntime.Reset();
-        ForgetRegistry();
-        PlayerPrefs.Reload();
-        log.Dispose();
-        try { Directory.Delete(folder, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _session.Dispose();
 }
 
 /// <summary>One game scene shared by the cases of a test class whose cases do not disturb each other.</summary>

@@ -58,7 +58,7 @@ public sealed class MapChoiceTests(SharedGame shared) : IClassFixture<SharedGame
         Store(level, bonus);
 
         var drawn = new HashSet<Map>();
-        for (int i = 0; i < 60; i++) drawn.Add(three.GetMap());
+        for (int i = 0; i < 60; i++) drawn.Add(three.GetMap()!);
 
         if (index >= 0) Assert.Equal([ordinary[index]], drawn);
         else Assert.Equal(new HashSet<Map>(ordinary), drawn);

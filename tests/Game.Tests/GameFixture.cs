@@ -27,7 +27,8 @@ public sealed class GameFixture : IDisposable
     /// Builds the scene for the stored <paramref name="level"/> and bonus-level counter <paramref name="bonusLevel"/>, then
     /// steps the first frame (the game enters Home). <paramref name="bannerFills"/> makes the bottom banner load and show.
     /// </summary>
-    public GameFixture(int level = 1, int bonusLevel = 1, bool rewardedFills = false, bool bannerFills = false)
+    /// <remarks><paramref name="levelList"/>, when set, is the text of the level list read in place of the shipped one.</remarks>
+    public GameFixture(int level = 1, int bonusLevel = 1, bool rewardedFills = false, bool bannerFills = false, string? levelList = null)
     {
         EngineRuntime.Reset();
         ForgetRegistry();
@@ -59,11 +60,16 @@ public sealed class GameFixture : IDisposable
         if (bonusLevel != 1) ADataManager.SetInt(DataManager.BONUSLEVEL, bonusLevel);
 
         GameContent.Register();
+        _levelList = levelList is not null;
+        if (_levelList) Resources.Register(LevelListPath, new TextAsset("levels", levelList!));
         KSBootstrapper.ExecuteKSManager();
         SceneManager.RegisterScene(SceneName, GameScene.Build);
         SceneManager.LoadScene(SceneName);
         Step();
     }
+
+    const string LevelListPath = "levels/levels";
+    readonly bool _levelList;
 
     /// <summary>The repository's content folder (levels, configuration, translations).</summary>
     public static string ContentFolder { get; } = FindContent();
@@ -191,6 +197,7 @@ public sealed class GameFixture : IDisposable
         EngineRuntime.Reset();
         ForgetRegistry();
         PlayerPrefs.Reload();
+        if (_levelList) Resources.Unregister(LevelListPath);
         log.Dispose();
         try { Directory.Delete(folder, true); }
         catch (IOException) { }

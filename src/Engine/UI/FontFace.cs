@@ -71,6 +71,12 @@ public sealed class FontFace
 
     public static FontFace? Parse(string path, byte[] data)
     {
+        // The native rasteriser reads the same file later and trusts it: a file it could trip over is refused here.
+        if (TrueTypeCheck.Problem(data) is { } problem)
+        {
+            Log.Warning($"[Font] The font '{path}' is not a readable TrueType font ({problem}).");
+            return null;
+        }
         try
         {
             int numTables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));

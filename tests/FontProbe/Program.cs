@@ -3,7 +3,8 @@ using Raylib_cs;
 
 // Loads a font file the way the interface painter does: through the engine's reader (which refuses files the
 // native rasteriser could trip over) and then through the native rasteriser at every atlas size the painter
-// uses. Exit codes: 0 loaded, 3 refused by the engine's reader, 64 usage; a crash shows as a signal.
+// uses, with the characters the painter puts in each atlas. The rasteriser's warnings are printed on standard
+// output. Exit codes: 0 loaded, 3 refused by the engine's reader, 64 usage; a crash shows as a signal.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: FontProbe FILE");
@@ -11,23 +12,26 @@ if (args.Length != 1)
 }
 Log.toConsole = false;
 var bytes = File.ReadAllBytes(args[0]);
-if (FontFace.Parse(args[0], bytes) is null) return 3;
-Raylib.SetTraceLogLevel(TraceLogLevel.None);
-var codepoints = UiPainter.Codepoints;
+var face = FontFace.Parse(args[0], bytes);
+if (face is null) return 3;
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 unsafe
 {
     fixed (byte* data = bytes)
-    fixed (int* cps = codepoints)
     {
-        foreach (int size in new[] { 16, 48, 192 })
+        foreach (int size in UiPainter.AtlasSizes)
         {
-            var glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
-            if (glyphs is null) continue;
-            Rectangle* rects = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &rects, codepoints.Length, size, 2, 0);
-            Raylib.UnloadImage(atlas);
-            Raylib.MemFree(rects);
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            var codepoints = UiPainter.FittingCodepoints(face, size);
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+                if (glyphs is null) continue;
+                Rectangle* rects = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &rects, codepoints.Length, size, 2, 0);
+                Raylib.UnloadImage(atlas);
+                Raylib.MemFree(rects);
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+            }
         }
     }
 }

@@ -21,7 +21,7 @@ public static partial class WindowHost
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         if (options.antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         bool fit = options.width <= 0 || options.height <= 0;
         Raylib.InitWindow(fit ? 540 : options.width, fit ? 1163 : options.height, options.title);
         if (!Raylib.IsWindowReady())

@@ -188,16 +188,33 @@ public sealed class MalformedFontTests : IDisposable
         Assert.True(p.ExitCode == (refused ? 3 : 0), $"'{damage}': the probe ended with {p.ExitCode}: {err}");
     }
 
-    [Fact]
-    public void The_undamaged_font_passes_and_loads_natively()
+    [Theory]
+    [InlineData(DejaVu)]
+    [InlineData("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf")]
+    public void The_shipped_faces_pass_and_load_natively_at_every_atlas_size_without_a_warning(string file)
     {
-        Assert.Null(TrueTypeCheck.Problem(s_original));
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        Assert.Null(TrueTypeCheck.Problem(File.ReadAllBytes(file)));
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FontProbe.dll"));
-        psi.ArgumentList.Add(DejaVu);
+        psi.ArgumentList.Add(file);
         using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
+        // A character taller than its atlas row is clipped, and the window library warns about it on the console.
+        Assert.DoesNotContain("WARNING", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_atlas_keeps_the_letters_of_the_interface_languages()
+    {
+        var face = FontFace.Parse(DejaVu, s_original)!;
+        foreach (int size in UiPainter.AtlasSizes)
+        {
+            var fitting = UiPainter.FittingCodepoints(face, size);
+            foreach (int c in new[] { 'A', 'g', 'j', 'É', 'Ç', 'ß', 'ñ', 'Ğ', 'İ', 'ş', 'Щ', 'й', 'Ё', 0x2026, 0x20AC })
+                Assert.True(fitting.Contains(c), $"U+{c:X4} left out at {size} px");
+        }
     }
 
     [Fact]

@@ -114,14 +114,14 @@ public static partial class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The screenshot folder for '{path}' could not be made: {e.Message}");
+            Log.Error($"[Screenshot] The screenshot folder for '{path}' could not be made: {e.Message}");
             return;
         }
         Rlgl.DrawRenderBatchActive(); // 2D calls wait in raylib's batch until the frame ends
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
-        if (!ok) Log.Error($"The screenshot '{path}' could not be written.");
+        if (!ok) Log.Error($"[Screenshot] The screenshot '{path}' could not be written.");
     }
 
     /// <summary>Follows minimising, hiding and focus, and tells the engine when they change.</summary>

@@ -89,7 +89,7 @@ public sealed class FontFace
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The font '{path}' could not be read: {e.Message}");
+            Log.Warning($"[Font] The font '{path}' could not be read: {e.Message}");
             return null;
         }
     }
@@ -152,7 +152,7 @@ public sealed class FontFace
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
-            Log.Warning($"The font '{path}' is not a readable TrueType font ({e.Message}).");
+            Log.Warning($"[Font] The font '{path}' is not a readable TrueType font ({e.Message}).");
             return null;
         }
     }

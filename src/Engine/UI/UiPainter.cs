@@ -392,7 +392,7 @@ internal sealed class UiPainter
         var cps = FittingCodepoints(face, size);
         f = Raylib.LoadFontFromMemory(".ttf", face.data, size, cps, cps.Length);
         if (f.GlyphCount > 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        else Log.Warning($"The font '{face.path}' could not be turned into a {size}px atlas.");
+        else Log.Warning($"[Font] The font '{face.path}' could not be turned into a {size}px atlas.");
         _atlases[(face, size)] = f;
         return f;
     }

@@ -69,13 +69,13 @@ public class MenuGame : AMenu
     {
         if (GAME!.map!.typeMap == Map.TypeMap.Seasons)
         {
-            Log.Info("Faux");
+            Log.Info("[MenuGame] Faux");
             sliderTime.SetActive(false);
             ButtonSeasonsUI.SetActive(true);
         }
         else
         {
-            Log.Info("Vrai");
+            Log.Info("[MenuGame] Vrai");
             if (lightingAmbience) lightingAmbience!.color = Color.white;
             sliderTime.SetActive(true);
             ButtonSeasonsUI.SetActive(false);

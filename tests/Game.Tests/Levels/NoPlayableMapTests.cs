@@ -41,6 +41,8 @@ public sealed class NoPlayableMapTests
             Assert.NotNull(screen);
             Assert.True(screen.bQuit!.gameObject.activeInHierarchy);
             Assert.True(EngineRuntime.quitRequested, "the game did not end");
+            // The message is the only error besides the refusals: the screen's own texts need nothing the game lacks.
+            Assert.DoesNotContain(f.log.Entries, e => e.message.Contains("translation", StringComparison.Ordinal));
         }
     }
 

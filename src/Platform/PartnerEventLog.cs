@@ -40,7 +40,7 @@ public static class PartnerEventLog
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (!s_failed) Log.Error($"The partner event log '{file}' could not be written ({e.Message}); events are not recorded until it can.");
+                if (!s_failed) Log.Error($"[Partners] The partner event log '{file}' could not be written ({e.Message}); events are not recorded until it can.");
                 s_failed = true;
             }
         }

@@ -30,9 +30,10 @@ public sealed class GameFixture : IDisposable
     /// Builds the scene for the stored <paramref name="level"/> and bonus-level counter <paramref name="bonusLevel"/>, then
     /// steps the first frame (the game enters Home). <paramref name="bannerFills"/> makes the bottom banner load and show.
     /// </summary>
-    public GameFixture(int level = 1, int bonusLevel = 1, bool rewardedFills = false, bool bannerFills = false)
+    /// <remarks><paramref name="levelList"/>, when set, is the text of the level list read in place of the shipped one.</remarks>
+    public GameFixture(int level = 1, int bonusLevel = 1, bool rewardedFills = false, bool bannerFills = false, string? levelList = null)
     {
-        _session = new HeadlessGame(level, bonusLevel, rewardedFills, bannerFills);
+        _session = new HeadlessGame(level, bonusLevel, rewardedFills, bannerFills, levelList);
         folder = _session.folder;
         log = _session.log;
         Step();

@@ -20,7 +20,8 @@ public sealed class HeadlessGame : IDisposable
     /// Builds the scene for the stored <paramref name="level"/> and bonus-level counter <paramref name="bonusLevel"/>
     /// (nothing is stepped). <paramref name="rewardedFills"/> and <paramref name="bannerFills"/> make those adverts load.
     /// </summary>
-    public HeadlessGame(int level = 1, int bonusLevel = 1, bool rewardedFills = false, bool bannerFills = false)
+    /// <remarks><paramref name="levelList"/>, when set, is the text of the level list read in place of the shipped one.</remarks>
+    public HeadlessGame(int level = 1, int bonusLevel = 1, bool rewardedFills = false, bool bannerFills = false, string? levelList = null)
     {
         EngineRuntime.Reset();
         ForgetRegistry();
@@ -52,6 +53,8 @@ public sealed class HeadlessGame : IDisposable
         if (bonusLevel != 1) ADataManager.SetInt(DataManager.BONUSLEVEL, bonusLevel);
 
         GameContent.Register();
+        _levelList = levelList is not null;
+        if (_levelList) Resources.Register(LevelListPath, new TextAsset("levels", levelList!));
         KSBootstrapper.ExecuteKSManager();
         SceneManager.RegisterScene(SceneName, GameScene.Build);
         SceneManager.LoadScene(SceneName);
@@ -81,6 +84,9 @@ public sealed class HeadlessGame : IDisposable
         KSBehaviour.CAM = null;
     }
 
+    const string LevelListPath = "levels/levels";
+    readonly bool _levelList;
+
     public void Dispose()
     {
         Input.Injected.mouseButtons[0] = false;
@@ -89,6 +95,7 @@ public sealed class HeadlessGame : IDisposable
         EngineRuntime.Reset();
         ForgetRegistry();
         PlayerPrefs.Reload();
+        if (_levelList) Resources.Unregister(LevelListPath);
         log.Dispose();
         try { Directory.Delete(folder, true); }
         catch (IOException) { }

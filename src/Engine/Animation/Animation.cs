@@ -81,7 +81,7 @@ public sealed class Animation : Behaviour
         if (state is null)
         {
             _warned ??= new HashSet<string>(StringComparer.Ordinal);
-            if (_warned.Add(clipName ?? "")) Log.Warning($"Animation '{name}': no clip named '{clipName}'.", this);
+            if (_warned.Add(clipName ?? "")) Log.Warning($"[Animation] Animation '{name}': no clip named '{clipName}'.", this);
             return false;
         }
         for (int i = 0; i < _states.Count; i++)

@@ -115,7 +115,7 @@ public sealed class Animator : Behaviour
     void Warn(string? key, string message)
     {
         _warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (_warned.Add(key ?? "")) Log.Warning(message, this);
+        if (_warned.Add(key ?? "")) Log.Warning("[Animator] " + message, this);
     }
 
     void ResetParameters()

@@ -188,7 +188,7 @@ internal sealed class PoseBuffer
             }
             else
             {
-                Log.Warning($"Animation: '{channel.propertyName}' cannot be animated on '{target.gameObject.name}'.", target.gameObject);
+                Log.Warning($"[Animation] '{channel.propertyName}' cannot be animated on '{target.gameObject.name}'.", target.gameObject);
             }
         }
         _slotIndex[key] = index;

@@ -13,6 +13,7 @@ internal static unsafe class NativeAudio
 {
     /// <summary>Frames per half of a streaming buffer (about 93 ms at 44.1 kHz): enough to ride out a slow frame.</summary>
     const int StreamFrames = 4096;
+    const string Tag = "[Audio] ";
     const int MaxSoundsPerClip = 16;
     /// <summary>A one-shot whose first frame passed this long ago is not started late.</summary>
     const double LateStartLimit = 0.05;
@@ -55,15 +56,25 @@ internal static unsafe class NativeAudio
     public static void Open()
     {
         if (isReady || Application.isHeadless) return;
-        Raylib.InitAudioDevice();
+        // The sound system's own complaints about a missing device stay off the console: the line below says it.
+        AlsaErrors.Silence();
+        RaylibLog.quietWarnings = true;
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            RaylibLog.quietWarnings = false;
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Warning("No audio device could be opened: the game runs without sound.");
+            Log.Info(Tag + "No audio device could be opened: the game runs without sound.");
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         isReady = true;
-        Log.Info("Audio device ready.");
+        Log.Info(Tag + "Audio device ready.");
     }
 
     /// <summary>Frees every sound and stream, then closes the device.</summary>

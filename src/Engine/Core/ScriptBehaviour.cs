@@ -66,7 +66,7 @@ public abstract class ScriptBehaviour : Behaviour
         ArgumentNullException.ThrowIfNull(routine);
         if (_destroyed || _gameObject is null || !_gameObject.IsLive)
         {
-            Log.Warning($"Coroutine couldn't be started because the game object '{name}' is inactive.", this);
+            Log.Warning($"[Coroutine] Coroutine couldn't be started because the game object '{name}' is inactive.", this);
             return null;
         }
         return Coroutines.Start(this, routine);

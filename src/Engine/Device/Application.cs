@@ -66,7 +66,7 @@ public static class Application
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            Log.Warning($"[Application] Refused to open '{url}': only http and https addresses are opened.");
             return false;
         }
         urlOpened?.Invoke(uri.AbsoluteUri);
@@ -86,7 +86,7 @@ public static class Application
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"Could not open '{uri.AbsoluteUri}': {e.Message}");
+            Log.Warning($"[Application] Could not open '{uri.AbsoluteUri}': {e.Message}");
             return false;
         }
     }

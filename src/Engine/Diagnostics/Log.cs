@@ -47,13 +47,18 @@ public static class Log
         lock (s_lock) s_sinks.Remove(sink);
     }
 
-    public static void Write(LogLevel level, string message, EngineObject? context)
+    /// <summary>Writes a line to the sinks (the log file) but never to the console: details a player need not see.</summary>
+    public static void Record(LogLevel level, string message) => Write(level, message, null, console: false);
+
+    public static void Write(LogLevel level, string message, EngineObject? context) => Write(level, message, context, console: true);
+
+    static void Write(LogLevel level, string message, EngineObject? context, bool console)
     {
         string? ctx = context is null ? null : SafeName(context);
         var entry = new LogEntry(level, message, ctx, Time.realtimeSinceStartupAsDouble);
         ILogSink[] sinks;
         lock (s_lock) sinks = s_sinks.ToArray();
-        if (toConsole)
+        if (toConsole && console)
         {
             try { Console.Error.WriteLine(Format(entry)); }
             catch (IOException) { }

@@ -21,7 +21,7 @@ public static partial class WindowHost
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         if (options.antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         bool fit = options.width <= 0 || options.height <= 0;
         Raylib.InitWindow(fit ? 540 : options.width, fit ? 1163 : options.height, options.title);
         if (!Raylib.IsWindowReady())
@@ -114,14 +114,14 @@ public static partial class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The screenshot folder for '{path}' could not be made: {e.Message}");
+            Log.Error($"[Screenshot] The screenshot folder for '{path}' could not be made: {e.Message}");
             return;
         }
         Rlgl.DrawRenderBatchActive(); // 2D calls wait in raylib's batch until the frame ends
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
-        if (!ok) Log.Error($"The screenshot '{path}' could not be written.");
+        if (!ok) Log.Error($"[Screenshot] The screenshot '{path}' could not be written.");
     }
 
     /// <summary>Follows minimising, hiding and focus, and tells the engine when they change.</summary>

@@ -15,7 +15,7 @@ internal static class JointConnector
         if (other is not null && !other.IsRegistered) return;
         if (ReferenceEquals(own, other))
         {
-            Log.Error($"Joint '{j.name}' connects a body to itself; it is left out.", j);
+            Log.Error($"[Physics] Joint '{j.name}' connects a body to itself; it is left out.", j);
             j._built = true; // do not retry every step
             return;
         }
@@ -31,7 +31,7 @@ internal static class JointConnector
         }
         catch (ArgumentException e)
         {
-            Log.Error($"Joint '{j.name}' could not be created: {e.Message}", j);
+            Log.Error($"[Physics] Joint '{j.name}' could not be created: {e.Message}", j);
             j.DropConstraints(removeFromWorld: true);
             j._built = true;
             return;

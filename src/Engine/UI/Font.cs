@@ -74,7 +74,7 @@ public sealed class Font
         {
             var f = File.Exists(chosen) ? Load(chosen, BoldSibling(chosen)) : null;
             if (f is not null) return f;
-            Log.Warning($"The chosen font '{chosen}' could not be loaded; using a system font.");
+            Log.Warning($"[Font] The chosen font '{chosen}' could not be loaded; using a system font.");
         }
         foreach (var (regular, bold) in candidates)
         {
@@ -82,7 +82,7 @@ public sealed class Font
             var f = Load(regular, bold);
             if (f is not null) return f;
         }
-        Log.Warning("No TrueType font was found (DejaVu Sans is in the fonts-dejavu-core package); texts use the built-in font.");
+        Log.Warning("[Font] No TrueType font was found (DejaVu Sans is in the fonts-dejavu-core package); texts use the built-in font.");
         return builtIn;
     }
 

@@ -14,9 +14,16 @@ public sealed class FontFace
     readonly int _hmtx;
     readonly int _numHMetrics;
     readonly Dictionary<int, float> _advances = new();
+    readonly int _loca = -1, _glyf = -1, _locaFormat;
+    readonly float _lineHeight;
 
-    FontFace(string path, byte[] data, float unitsPerEm, int hmtx, int numHMetrics, int cmapSubtable, int cmapFormat, float asc, float desc, float gap)
+    FontFace(string path, byte[] data, float unitsPerEm, int hmtx, int numHMetrics, int cmapSubtable, int cmapFormat, float asc, float desc, float gap,
+        int loca = -1, int glyf = -1, int locaFormat = 0)
     {
+        _loca = loca;
+        _glyf = glyf;
+        _locaFormat = locaFormat;
+        _lineHeight = asc - desc;
         this.path = path;
         _data = data;
         this.unitsPerEm = unitsPerEm;
@@ -55,6 +62,24 @@ public sealed class FontFace
 
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 
+    /// <summary>
+    /// Height in pixels of the character's bitmap when the font is rasterised at <paramref name="pixelSize"/> pixels
+    /// from descent to ascent (as the window library does): a few characters, such as a capital with an accent and a
+    /// descender, are taller than the size. 0 for a character without an outline.
+    /// </summary>
+    public int BitmapHeight(int codepoint, int pixelSize)
+    {
+        if (_loca < 0 || _glyf < 0 || _lineHeight <= 0) return 0;
+        int glyph = GlyphIndex(codepoint);
+        long start = _locaFormat == 0 ? U16(_loca + 2 * glyph) * 2L : U32(_loca + 4 * glyph);
+        long end = _locaFormat == 0 ? U16(_loca + 2 * glyph + 2) * 2L : U32(_loca + 4 * glyph + 4);
+        if (end <= start) return 0;
+        int at = _glyf + (int)start;
+        float scale = pixelSize / _lineHeight;
+        int yMin = (short)U16(at + 4), yMax = (short)U16(at + 8);
+        return (int)MathF.Ceiling(-yMin * scale) - (int)MathF.Floor(-yMax * scale);
+    }
+
     /// <summary>Reads a font file; null (with one log line) when it cannot be read or is not a TrueType font.</summary>
     public static FontFace? Load(string path)
     {
@@ -64,17 +89,23 @@ public sealed class FontFace
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The font '{path}' could not be read: {e.Message}");
+            Log.Warning($"[Font] The font '{path}' could not be read: {e.Message}");
             return null;
         }
     }
 
     public static FontFace? Parse(string path, byte[] data)
     {
+        // The native rasteriser reads the same file later and trusts it: a file it could trip over is refused here.
+        if (TrueTypeCheck.Problem(data) is { } problem)
+        {
+            Log.Warning($"[Font] The font '{path}' is not a readable TrueType font ({problem}).");
+            return null;
+        }
         try
         {
             int numTables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
-            int head = -1, hhea = -1, hmtx = -1, cmap = -1;
+            int head = -1, hhea = -1, hmtx = -1, cmap = -1, loca = -1, glyf = -1;
             for (int t = 0; t < numTables; t++)
             {
                 int rec = 12 + t * 16;
@@ -86,6 +117,8 @@ public sealed class FontFace
                     case "hhea": hhea = offset; break;
                     case "hmtx": hmtx = offset; break;
                     case "cmap": cmap = offset; break;
+                    case "loca": if (loca < 0) loca = offset; break;
+                    case "glyf": if (glyf < 0) glyf = offset; break;
                 }
             }
             if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0) throw new InvalidDataException("a table is missing");
@@ -114,11 +147,12 @@ public sealed class FontFace
                 if (score > bestScore) { best = offset; bestFormat = format; bestScore = score; }
             }
             if (best < 0 || upm <= 0 || numH <= 0) throw new InvalidDataException("no usable character map");
-            return new FontFace(path, data, upm, hmtx, numH, best, bestFormat, asc, desc, gap);
+            int locaFormat = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(head + 50));
+            return new FontFace(path, data, upm, hmtx, numH, best, bestFormat, asc, desc, gap, loca, glyf, locaFormat);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
-            Log.Warning($"The font '{path}' is not a readable TrueType font ({e.Message}).");
+            Log.Warning($"[Font] The font '{path}' is not a readable TrueType font ({e.Message}).");
             return null;
         }
     }

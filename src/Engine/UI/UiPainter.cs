@@ -17,6 +17,9 @@ internal sealed class UiPainter
 
     static readonly int[] s_atlasSizes = [16, 24, 32, 48, 64, 96, 128, 192];
 
+    /// <summary>The pixel sizes font atlases are made at.</summary>
+    internal static IReadOnlyList<int> AtlasSizes => s_atlasSizes;
+
     readonly Dictionary<(FontFace face, int size), Raylib_cs.Font> _atlases = new();
     readonly MipCache _mips = new();
     int _screenH;
@@ -362,6 +365,20 @@ internal sealed class UiPainter
         }
     }
 
+    /// <summary>
+    /// The characters of <see cref="Codepoints"/> whose outline fits in an atlas row of <paramref name="size"/> pixels.
+    /// The few that do not (a capital with both an accent and a descender, such as U+0134, which none of the
+    /// interface's languages writes) are left out: the window library would otherwise clip them and warn about each.
+    /// </summary>
+    internal static int[] FittingCodepoints(FontFace face, int size)
+    {
+        var all = Codepoints;
+        var fitting = new List<int>(all.Length);
+        foreach (int c in all)
+            if (face.BitmapHeight(c, size) <= size) fitting.Add(c);
+        return fitting.ToArray();
+    }
+
     static int Bucket(float pixelHeight)
     {
         for (int i = 0; i < s_atlasSizes.Length; i++)
@@ -372,10 +389,10 @@ internal sealed class UiPainter
     Raylib_cs.Font Atlas(FontFace face, int size)
     {
         if (_atlases.TryGetValue((face, size), out var f)) return f;
-        var cps = Codepoints;
+        var cps = FittingCodepoints(face, size);
         f = Raylib.LoadFontFromMemory(".ttf", face.data, size, cps, cps.Length);
         if (f.GlyphCount > 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        else Log.Warning($"The font '{face.path}' could not be turned into a {size}px atlas.");
+        else Log.Warning($"[Font] The font '{face.path}' could not be turned into a {size}px atlas.");
         _atlases[(face, size)] = f;
         return f;
     }

@@ -32,6 +32,15 @@ public static class GameScene
         sun.intensity = 0.8f;
         RenderSettings.sun = sun;
 
+        var (ordinary, seasonal) = LevelCatalogue.Load();
+        // Without a single map there is no game to build; a designer's level file keeps the game up instead, so the
+        // file can be fixed and loaded again.
+        if (ordinary.Length == 0 && seasonal.Length == 0 && LevelCatalogue.levelFile is null)
+        {
+            NoMapScreenBuilder.Build();
+            return;
+        }
+
         var gameObject = new GameObject("Game");
         var game = gameObject.AddComponent<Game>();
 
@@ -39,7 +48,6 @@ public static class GameScene
         data.transform.SetParent(gameObject.transform, false);
         data.AddComponent<DataManager>();
 
-        var (ordinary, seasonal) = LevelCatalogue.Load();
         var catalogue = new GameObject("ResourcesManager");
         catalogue.transform.SetParent(gameObject.transform, false);
         var resources = catalogue.AddComponent<ResourcesManager>();

@@ -23,20 +23,26 @@ public class DataManager : KSBehaviour
     /// <summary>Adds <paramref name="delta"/> to the balance; a balance near either end of the range stays there instead of wrapping round.</summary>
     public void AddCoins(int delta) => SetCoins((int)Math.Clamp((long)GetCoins() + delta, int.MinValue, int.MaxValue));
 
-    public int GetLevel() => ADataManager.GetInt(LEVEL, DEFAULT_LEVEL);
+    /// <summary>The level to play next; levels count from 1, so a stored 0 or a negative level (a hand-edited store) reads as level 1.</summary>
+    public int GetLevel() => Math.Max(DEFAULT_LEVEL, ADataManager.GetInt(LEVEL, DEFAULT_LEVEL));
 
     public int GetLevelBonus() => ADataManager.GetInt(BONUSLEVEL, DEFAULT_LEVEL);
 
-    /// <summary>Advances the level; a won or skipped level that was a multiple of 3 also counts as a bonus level.</summary>
+    /// <summary>
+    /// Advances the level; a won or skipped level that was a multiple of 3 also counts as a bonus level. The last
+    /// level of the number range is played again rather than wrapping round to a negative one.
+    /// </summary>
     public int NextLevel()
     {
         int level = GetLevel();
         if (level > 0 && level % 3 == 0 && GAME!.AbSeasonsBonusLevel())
-            ADataManager.SetInt(BONUSLEVEL, GetLevelBonus() + 1);
-        int next = GetLevel() + 1;
+            ADataManager.SetInt(BONUSLEVEL, Increment(GetLevelBonus()));
+        int next = Increment(GetLevel());
         ADataManager.SetInt(LEVEL, next);
         return next;
     }
+
+    static int Increment(int value) => value == int.MaxValue ? value : value + 1;
 
     public int PrevLevel()
     {

@@ -40,6 +40,12 @@ public class Game : KSBehaviour
         set
         {
             if (value == _state) return;
+            // A run needs a map: with none loaded (a level file that was refused) the game stays where it is.
+            if (value == States.Playing && !map)
+            {
+                Log.Warning("[Game] There is no map to play; the run does not start.");
+                return;
+            }
             _state = value;
             onStateChanged?.Invoke(value);
             switch (value)
@@ -101,8 +107,8 @@ public class Game : KSBehaviour
     {
         if (map) DestroyImmediate(map!.gameObject);
         map = null;
-        if (!RESOURCESMANAGER!.hasMaps) return;
         var template = RESOURCESMANAGER!.GetMap();
+        if (template is null) return;
         var t = template.transform;
         var instance = Instantiate(template, transform);
         instance.transform.localPosition = t.localPosition;

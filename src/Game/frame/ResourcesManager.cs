@@ -35,16 +35,24 @@ public class ResourcesManager : KSBehaviour
         _maps = ordinary;
     }
 
-    /// <summary>The map template for the stored level: seasonal on every third level, else the next ordinary map, random once they are used up.</summary>
-    public Map GetMap()
+    /// <summary>
+    /// The map template for the stored level: seasonal on every third level, else the next ordinary map, random
+    /// once they are used up. With no seasonal map the seasonal levels play an ordinary one at random, with no
+    /// ordinary map every level plays a seasonal one; null only when there is no map at all. A stored counter
+    /// that points outside the list (a hand-edited store) draws at random too.
+    /// </summary>
+    public Map? GetMap()
     {
         int bonus = DATAMANAGER!.GetLevelBonus();
         int level = DATAMANAGER.GetLevel();
-        if (level % 3 == 0 && level - 1 > 0 && GAME!.AbSeasonsBonusLevel())
-            return mapSeason[(level / 3 - 1) % mapSeason.Length];
-        int n = _maps.Length;
-        if (level - bonus >= n) return _maps[Rng.Range(0, n)];
-        return _maps[(level - 1) - ((bonus - 1) % n)];
+        int n = _maps.Length, s = mapSeason.Length;
+        if (n == 0 && s == 0) return null;
+        bool seasonalLevel = level % 3 == 0 && level - 1 > 0 && GAME!.AbSeasonsBonusLevel();
+        if (n == 0 || (seasonalLevel && s > 0))
+            return mapSeason[(int)((Math.Max(level / 3, 1) - 1L) % s)];
+        if (seasonalLevel || level - bonus >= n) return _maps[Rng.Range(0, n)];
+        int index = (level - 1) - ((bonus - 1) % n);
+        return index >= 0 && index < n ? _maps[index] : _maps[Rng.Range(0, n)];
     }
 
     /// <summary>The selected skin; the first one when the stored label names none (see <see cref="DataManager.GetCharacter"/>).</summary>

@@ -61,7 +61,7 @@ public class EnemyDemon : KSBehaviour
         if (!KillHim) return;
         var look = KillHim!.GetComponent<LookAtConstraint>();
         if (!look) return;
-        Log.Info(look!.ToString(), this);
+        Log.Info("[EnemyDemon] " + look!.ToString(), this);
         var cam = CAM!;
         if (look.sourceCount > 0) look.SetSource(0, new ConstraintSource(cam.transform, look.GetSource(0).weight));
         if (look.sourceCount > 1) look.SetSource(1, new ConstraintSource(cam.ksCamera.transform, look.GetSource(1).weight));

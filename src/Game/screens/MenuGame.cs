@@ -69,13 +69,13 @@ public class MenuGame : AMenu
     {
         if (GAME!.map!.typeMap == Map.TypeMap.Seasons)
         {
-            Log.Info("Faux");
+            Log.Info("[MenuGame] Faux");
             sliderTime.SetActive(false);
             ButtonSeasonsUI.SetActive(true);
         }
         else
         {
-            Log.Info("Vrai");
+            Log.Info("[MenuGame] Vrai");
             if (lightingAmbience) lightingAmbience!.color = Color.white;
             sliderTime.SetActive(true);
             ButtonSeasonsUI.SetActive(false);
@@ -114,7 +114,7 @@ public class MenuGame : AMenu
         if (state) state!.sprite = StateTimeline[1];
         var sound = KSMANAGER?.soundManager;
         PauseAllEffect();
-        sound?.StopEffect("ResumeTime");
+        StopIfPlayed(sound, "ResumeTime");
         sound?.PlayEffect("StopTime", 1f, "", 0.03f);
     }
 
@@ -123,23 +123,32 @@ public class MenuGame : AMenu
         PLAYER!.isPaused = false;
         if (state) state!.sprite = StateTimeline[0];
         var sound = KSMANAGER?.soundManager;
-        sound?.StopEffect("StopTime");
+        StopIfPlayed(sound, "StopTime");
         sound?.PlayEffect("ResumeTime", 1f, "", 0.03f);
         UnpauseAllEffects();
     }
 
+    // The time sounds are one-shots: a sound that was never played has no player to stop, and only a looping
+    // player can be paused and resumed. Asking the sound manager for either would be logged as a missing sound.
+
+    static void StopIfPlayed(SoundManager? sound, string name)
+    {
+        if (sound?.FindEffectAudioSource(name) is not null) sound.StopEffect(name);
+    }
+
+    static bool Loops(SoundManager? sound, string name) => sound?.FindEffectAudioSource(name) is { loop: true };
+
     public void PauseAllEffect()
     {
         var sound = KSMANAGER?.soundManager;
-        if (sound is not null && sound.GetEffectAudioSource("ResumeTime") is not null) sound.PauseEffect("ResumeTime");
+        if (Loops(sound, "ResumeTime")) sound!.PauseEffect("ResumeTime");
     }
 
     public void UnpauseAllEffects()
     {
         var sound = KSMANAGER?.soundManager;
-        if (sound is null) return;
-        if (sound.GetEffectAudioSource("ResumeTime") is not null) sound.UnPauseEffect("ResumeTime");
-        if (sound.GetEffectAudioSource("StopTime") is not null) sound.UnPauseEffect("StopTime");
+        if (Loops(sound, "ResumeTime")) sound!.UnPauseEffect("ResumeTime");
+        if (Loops(sound, "StopTime")) sound!.UnPauseEffect("StopTime");
     }
 
     /// <summary>Advances the gauge: 0 to 1 in 14 seconds of running (not with the StopTime bonus).</summary>

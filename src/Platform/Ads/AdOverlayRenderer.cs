@@ -270,7 +270,22 @@ internal static class AdFonts
     {
         var path = Folder + file;
         if (!File.Exists(path)) return Raylib.GetFontDefault();
-        var font = Raylib.LoadFontEx(path, 64, null!, 0);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Raylib.GetFontDefault();
+        }
+        // The native loader trusts the file: a damaged one is refused before it gets there.
+        if (TrueTypeCheck.Problem(bytes) is { } problem)
+        {
+            Log.Warning($"[Font] The font '{path}' is not a readable TrueType font ({problem}); the adverts use the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        var font = Raylib.LoadFontFromMemory(".ttf", bytes, 64, null!, 0);
         if (font.Texture.Id == 0) return Raylib.GetFontDefault();
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

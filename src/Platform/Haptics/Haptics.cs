@@ -63,7 +63,7 @@ public static class Haptics
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!s_logFailed) Log.Warning($"The haptics event log could not be written: {ex.Message}");
+            if (!s_logFailed) Log.Warning($"[Haptics] The haptics event log could not be written: {ex.Message}");
             s_logFailed = true;
         }
     }

@@ -29,7 +29,7 @@ public sealed class FBManager : BaseManager
     {
         if (!_isEnable) return;
         if (SocialSdk.IsInitialized) SocialSdk.ActivateApp();
-        else Log.Error("Failed to Initialize the Facebook SDK");
+        else Log.Error("[Facebook] Failed to Initialize the Facebook SDK");
     }
 
     /// <summary>The social SDK covers (false) or uncovers (true) the game: game time stops or runs.</summary>

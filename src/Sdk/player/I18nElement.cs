@@ -44,7 +44,7 @@ public sealed class I18nElement : BaseManager
         }
         else
         {
-            Log.Error("Text component not found for translation", gameObject);
+            Log.Error("[Toolhouse - I18n] Text component not found for translation", gameObject);
             return;
         }
 

@@ -157,6 +157,10 @@ public sealed class SoundManager : BaseManager
         return null;
     }
 
+    /// <summary>The player of an effect played with no key, or none when it was never played; unlike <see cref="GetEffectAudioSource"/> it logs nothing, for callers that only ask whether there is one.</summary>
+    public AudioSource? FindEffectAudioSource(string soundName) =>
+        _effects.TryGetValue(soundName, out var element) && element != null && element.audioSource != null ? element.audioSource : null;
+
     public AudioClip? GetEffectAudioClip(string soundName) =>
         _rc != null && _rc.effects.TryGetValue(soundName, out var clip) ? clip : null;
 

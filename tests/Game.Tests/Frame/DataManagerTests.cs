@@ -11,6 +11,12 @@ public sealed class DataManagerTests(SharedGame shared) : IClassFixture<SharedGa
     [InlineData(3, 1, 4, 2)]
     [InlineData(6, 2, 7, 3)]
     [InlineData(7, 3, 8, 3)]
+    // The last level of the number range is played again instead of wrapping round to a negative level.
+    [InlineData(int.MaxValue, 715827883, int.MaxValue, 715827883)]
+    [InlineData(int.MaxValue - 1, 715827882, int.MaxValue, 715827883)]
+    // A stored level of 0 or below (a hand-edited store) is level 1.
+    [InlineData(0, 1, 2, 1)]
+    [InlineData(-7, 1, 2, 1)]
     public void Next_level_counts_a_bonus_level_when_leaving_a_multiple_of_three(int level, int bonus, int next, int bonusAfter)
     {
         ADataManager.SetInt(DataManager.LEVEL, level);

@@ -42,6 +42,55 @@ public sealed class MapChoiceTests(SharedGame shared) : IClassFixture<SharedGame
         Assert.Same(seasonal[0], f.catalogue.GetMap());
     }
 
+    /// <summary>A catalogue of its own holding <paramref name="ordinary"/> and <paramref name="seasonal"/> maps of the shared game.</summary>
+    ResourcesManager Catalogue(int ordinary, int seasonal, out GameObject holder)
+    {
+        holder = new GameObject("Catalogue " + ordinary + "/" + seasonal);
+        holder.SetActive(false);
+        var c = holder.AddComponent<ResourcesManager>();
+        c.maps3Upgrade = f.catalogue.maps3Upgrade[..ordinary];
+        c.mapSeason = f.catalogue.mapSeason[..seasonal];
+        holder.SetActive(true);
+        return c;
+    }
+
+    [Theory]
+    // Level, bonus counter: every level is playable on a list with no seasonal map, or with no ordinary map.
+    [InlineData(3, 1)]
+    [InlineData(6, 2)]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    // Stored values no game reaches: a level of 0 or below, a bonus counter past the level, both at the ends of the range.
+    [InlineData(0, 1)]
+    [InlineData(-4, 1)]
+    [InlineData(2, 5)]
+    [InlineData(5, -3)]
+    [InlineData(int.MaxValue, int.MinValue)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    public void Every_stored_level_gets_a_map_when_either_list_is_empty_or_the_store_is_odd(int level, int bonus)
+    {
+        Store(level, bonus);
+        foreach (var (ordinary, seasonal) in new[] { (3, 0), (0, 2), (3, 2) })
+        {
+            var c = Catalogue(ordinary, seasonal, out var holder);
+            var map = c.GetMap();
+            Assert.NotNull(map);
+            Assert.True(c.maps3Upgrade.Contains(map) || c.mapSeason.Contains(map), $"{map!.name} is not in the {ordinary}/{seasonal} catalogue");
+            if (seasonal == 0) Assert.Equal(Map.TypeMap.Time, map.typeMap);
+            if (ordinary == 0) Assert.Equal(Map.TypeMap.Seasons, map.typeMap);
+            EngineObject.DestroyImmediate(holder);
+        }
+    }
+
+    [Fact]
+    public void With_no_map_at_all_there_is_none_to_build()
+    {
+        Store(1, 1);
+        var c = Catalogue(0, 0, out var holder);
+        Assert.Null(c.GetMap());
+        EngineObject.DestroyImmediate(holder);
+    }
+
     [Theory]
     [InlineData(4, 2, 2)]
     [InlineData(5, 2, -1)]
@@ -58,7 +107,7 @@ public sealed class MapChoiceTests(SharedGame shared) : IClassFixture<SharedGame
         Store(level, bonus);
 
         var drawn = new HashSet<Map>();
-        for (int i = 0; i < 60; i++) drawn.Add(three.GetMap());
+        for (int i = 0; i < 60; i++) drawn.Add(three.GetMap()!);
 
         if (index >= 0) Assert.Equal([ordinary[index]], drawn);
         else Assert.Equal(new HashSet<Map>(ordinary), drawn);

@@ -243,6 +243,6 @@ public sealed class RivalTests
         var sign = rival.KillHim.transform;
         var toCamera = Vector3.Normalize(f.camera.transform.position - sign.position);
         Assert.True(Vector3.Dot(-sign.forward, toCamera) > 0.9f, $"sign forward {sign.forward}, camera direction {toCamera}");
-        Assert.Contains(f.log.Entries, e => e.message.StartsWith("LookAtConstraint 'KillHim'", StringComparison.Ordinal));
+        Assert.Contains(f.log.Entries, e => e.message.StartsWith("[EnemyDemon] LookAtConstraint 'KillHim'", StringComparison.Ordinal));
     }
 }

@@ -34,7 +34,7 @@ public sealed class LoseScreenTests
         Assert.Equal([GameStates.Home], entered);
         Assert.Equal(levelAfter, f.data.GetLevel());
         Assert.Equal(bonusAfter, f.data.GetLevelBonus());
-        Assert.Equal(f.catalogue.GetMap().name + "(Clone)", f.map.name);
+        Assert.Equal(f.catalogue.GetMap()!.name + "(Clone)", f.map.name);
         f.AssertNoExceptions();
     }
 
@@ -60,7 +60,7 @@ public sealed class LoseScreenTests
     {
         using var f = new GameFixture(level, rewardedFills: true);
         var before = f.map;
-        var template = f.catalogue.GetMap();
+        var template = f.catalogue.GetMap()!;
         var screen = LoseTheRun(f);
 
         GameFixture.Click(screen.bRetry);

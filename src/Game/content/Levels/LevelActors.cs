@@ -30,6 +30,10 @@ public static class LevelActors
 {
     public static readonly string[] Kinds = ["enemy", "bystander", "rival"];
     public static readonly string[] Emotions = ["Normal", "Happy", "Sad", "Angry", "Fear", "Fight"];
+    /// <summary>Fastest charge of a sword enemy, in units per second.</summary>
+    public const float MaxSpeed = 100f;
+    /// <summary>Fastest animation pace.</summary>
+    public const float MaxCadence = 20f;
 
     /// <summary>The first problem of the actor of piece <paramref name="at"/>, as "field: what is wrong", or null.</summary>
     public static string? Check(string at, LevelPiece piece)
@@ -40,8 +44,8 @@ public static class LevelActors
         if (OneOf($"{f}.kind", a.kind, Kinds, "enemy, bystander or rival") is { } k) return k;
         if (a.look.Length > 0 && ActorLooks.Find(a.look) is null) return $"{f}.look: \"{a.look}\" is not a character look ({string.Join(", ", ActorLooks.Labels())}).";
         if (a.kind == "rival" && a.look.Length > 0 && a.look != SkinLooks.Rival.label) return $"{f}.look: the rival always wears \"{SkinLooks.Rival.label}\".";
-        if (NotNegative($"{f}.speed", a.speed, "must be a number of at least 0") is { } sp) return sp;
-        if (NotNegative($"{f}.cadence", a.cadence, "must be a number of at least 0") is { } cd) return cd;
+        if (NotNegative($"{f}.speed", a.speed, "must be a number of at least 0", MaxSpeed) is { } sp) return sp;
+        if (NotNegative($"{f}.cadence", a.cadence, "must be a number of at least 0", MaxCadence) is { } cd) return cd;
         if (a.emotion.Length > 0 && OneOf($"{f}.emotion", a.emotion, Emotions, "one of " + string.Join(", ", Emotions)) is { } em) return em;
         if (a.randomAnimation is < 0 or > 2) return $"{f}.randomAnimation: must be 0, 1 or 2.";
         if (Tag($"{f}.swordTag", a.swordTag) is { } st) return st;

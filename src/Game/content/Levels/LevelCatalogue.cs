@@ -44,18 +44,45 @@ public static class LevelCatalogue
             Log.Error("No level list found (content/levels/levels.json); the game has no maps.");
             return ([], []);
         }
-        return (LoadAll(manifest.ordinary), LoadAll(manifest.seasonal));
+        return (LoadAll(manifest.ordinary, "ordinary"), LoadAll(manifest.seasonal, "seasonal"));
     }
 
-    static Map[] LoadAll(List<string> ids)
+    static Map[] LoadAll(List<string>? ids, string field)
     {
-        var maps = new List<Map>();
-        foreach (var id in ids)
+        if (ids is null)
         {
+            Log.Error($"The level list 'levels/levels.json' refused: {field}: must be a list of map names; it is left out.");
+            return [];
+        }
+        var maps = new List<Map>();
+        for (int i = 0; i < ids.Count; i++)
+        {
+            var id = ids[i];
+            if (string.IsNullOrWhiteSpace(id))
+            {
+                Log.Error($"The level list 'levels/levels.json' refused: {field}[{i}]: must name a map; the entry is left out.");
+                continue;
+            }
             var map = LoadOne(id);
             if (map is not null) maps.Add(map);
         }
         return maps.ToArray();
+    }
+
+    /// <summary>Builds a checked document; a map the builder cannot make is left out with its reason instead of stopping the game.</summary>
+    static Map? Build(LevelData data, string id, string file, out string? error)
+    {
+        try
+        {
+            error = null;
+            return LevelBuilder.Build(data, id);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NullReferenceException
+                                       or IndexOutOfRangeException or KeyNotFoundException or ArithmeticException)
+        {
+            error = $"Level file '{file}' refused: it cannot be built ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
     }
 
     /// <summary>Reads, checks and builds one level file from disk; null with the one-line reason when it cannot be used.</summary>
@@ -73,8 +100,7 @@ public static class LevelCatalogue
         }
         var data = LevelFile.Parse(Path.GetFileName(path), text, out error);
         if (data is null) return null;
-        error = null;
-        return LevelBuilder.Build(data, Path.GetFileNameWithoutExtension(path));
+        return Build(data, Path.GetFileNameWithoutExtension(path), Path.GetFileName(path), out error);
     }
 
     public static Map? LoadOne(string id)
@@ -92,6 +118,8 @@ public static class LevelCatalogue
             Log.Error(error + " The map is left out.");
             return null;
         }
-        return LevelBuilder.Build(data, id);
+        var map = Build(data, id, file, out error);
+        if (map is null) Log.Error(error + " The map is left out.");
+        return map;
     }
 }

@@ -8,13 +8,27 @@ public static class LevelChecks
 {
     public const string TagList = "one of Obstacle, DieInstant, Water, Finish";
 
+    /// <summary>The largest coordinate, size, scale or angle a level may use: far beyond any road, far inside what the physics can step.</summary>
+    public const float MaxExtent = 10000f;
+
+    /// <summary>The strongest push or blast a level may give.</summary>
+    public const float MaxForce = 100000f;
+
+    /// <summary>The longest clip or season move, in seconds.</summary>
+    public const float MaxSeconds = 3600f;
+
+    /// <summary>Three finite numbers, none beyond <see cref="MaxExtent"/> either way.</summary>
     public static string? Vector(string field, float[]? v)
     {
         if (v is null || v.Length != 3) return $"{field}: needs three numbers [x, y, z].";
         foreach (var x in v)
-            if (!float.IsFinite(x)) return $"{field}: needs finite numbers.";
+            if (!(MathF.Abs(x) <= MaxExtent)) return $"{field}: needs finite numbers between -{MaxExtent:0} and {MaxExtent:0}.";
         return null;
     }
+
+    /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static string? Number(string field, float x, float min, float max) =>
+        x >= min && x <= max ? null : $"{field}: must be a number from {min:0.###} to {max:0.###}.";
 
     /// <summary>Three finite dimensions, each above 0.</summary>
     public static string? Size(string field, float[]? v)
@@ -41,6 +55,6 @@ public static class LevelChecks
         pieces.Contains(piece) ? null : $"{field}: \"{piece}\" is not a piece.";
 
     /// <summary>A finite number of at least 0.</summary>
-    public static string? NotNegative(string field, float x, string rule = "must be 0 or more") =>
-        x >= 0f && float.IsFinite(x) ? null : $"{field}: {rule}.";
+    public static string? NotNegative(string field, float x, string rule = "must be 0 or more", float max = MaxForce) =>
+        x >= 0f && x <= max ? null : $"{field}: {rule} (at most {max:0}).";
 }

@@ -14,6 +14,8 @@ public static class LevelFile
     static readonly JsonSerializerOptions s_options = new()
     {
         IncludeFields = true,
+        // A null where the document wants a list, an object or a text is refused by the reader, with its path.
+        RespectNullableAnnotations = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -36,7 +38,7 @@ public static class LevelFile
         }
         catch (JsonException e)
         {
-            error = $"Level file '{fileName}' refused: {Field(e.Path)}{FirstSentence(e.Message)}";
+            error = $"Level file '{fileName}' refused: {Field(e.Path)}{Reason(e.Message)}";
             return null;
         }
         if (data is null)
@@ -44,7 +46,7 @@ public static class LevelFile
             error = $"Level file '{fileName}' refused: the document is empty.";
             return null;
         }
-        var problem = Check(data);
+        var problem = LevelNulls.Find(data) is { } empty ? $"{empty}: empty." : Check(data);
         if (problem is not null)
         {
             error = $"Level file '{fileName}' refused: {problem}";
@@ -55,6 +57,10 @@ public static class LevelFile
     }
 
     static string Field(string? path) => string.IsNullOrEmpty(path) || path == "$" ? "" : path.TrimStart('$', '.') + ": ";
+
+    /// <summary>What the reader found wrong, in one sentence; a null where a value belongs is said plainly.</summary>
+    static string Reason(string message) =>
+        message.Contains("doesn't allow setting null values", StringComparison.Ordinal) ? "must not be null." : FirstSentence(message);
 
     static string FirstSentence(string message)
     {
@@ -67,13 +73,16 @@ public static class LevelFile
     {
         if (d.kind is not ("Time" or "Seasons")) return $"kind: \"{d.kind}\" is neither \"Time\" nor \"Seasons\".";
         if (d.gauge is < 0f or > 1f || float.IsNaN(d.gauge)) return "gauge: must be between 0 and 1.";
+        if (d.fog is not null && (Number("fog.start", d.fog.start, 0f, MaxExtent) ?? Number("fog.end", d.fog.end, 0f, MaxExtent)) is { } fg) return fg;
         if (!Color.TryParseHex(d.sky, out _)) return $"sky: \"{d.sky}\" is not a colour (#RRGGBB or #RRGGBBAA).";
         if (d.fog is not null && !(d.fog.start >= 0 && d.fog.end > d.fog.start)) return "fog: end must be beyond start, start at least 0.";
         if (d.runner is null) return "runner: missing.";
         if (Vector("runner.position", d.runner.position) is { } rp) return rp;
+        if (Number("runner.heading", d.runner.heading, -MaxExtent, MaxExtent) is { } rh) return rh;
         if (d.runner.mode is not ("run" or "glider" or "swim")) return $"runner.mode: \"{d.runner.mode}\" is not run, glider or swim.";
         if (d.camera is null) return "camera: missing.";
         if (Vector("camera.offset", d.camera.offset) is { } co) return co;
+        if (Number("camera.pitch", d.camera.pitch, -90f, 90f) is { } cp) return cp;
         for (int i = 0; i < d.excludedBonus.Count; i++)
             if (Array.IndexOf(BonusNames, d.excludedBonus[i]) < 0) return $"excludedBonus[{i}]: \"{d.excludedBonus[i]}\" is not a bonus.";
         foreach (var kv in d.materials)
@@ -100,7 +109,7 @@ public static class LevelFile
             if (p.actor is not null && LevelActors.Check(at, p) is { } actor) return actor;
             if (p.animation is { } a)
             {
-                if (!(a.length > 0)) return $"{at}.animation.length: must be above 0.";
+                if (!(a.length > 0) || !(a.length <= MaxSeconds)) return $"{at}.animation.length: must be above 0 and at most {MaxSeconds:0}.";
                 if (a.interpolation is not ("smooth" or "linear")) return $"{at}.animation.interpolation: \"{a.interpolation}\" is not smooth or linear.";
                 if (a.keys.Count < 2) return $"{at}.animation.keys: at least two keys are needed.";
                 float last = -1f;
@@ -109,7 +118,7 @@ public static class LevelFile
                     var key = a.keys[k];
                     string ka = $"{at}.animation.keys[{k}]";
                     if (key is null) return $"{ka}: empty.";
-                    if (key.t < 0 || key.t > a.length) return $"{ka}.t: must be between 0 and the clip length.";
+                    if (!(key.t >= 0 && key.t <= a.length)) return $"{ka}.t: must be between 0 and the clip length.";
                     if (key.t <= last) return $"{ka}.t: keys must be in increasing time order.";
                     last = key.t;
                     if (key.position is not null && Vector($"{ka}.position", key.position) is { } kp) return kp;
@@ -128,6 +137,7 @@ public static class LevelFile
             if (e is null) return $"effects[{i}]: empty.";
             if (OneOf($"effects[{i}].kind", e.kind, EffectKinds, "one of " + string.Join(", ", EffectKinds)) is { } ek) return ek;
             if (Vector($"effects[{i}].position", e.position) is { } ep) return ep;
+            if (Vector($"effects[{i}].size", e.size) is { } ez) return ez;
             if (Season($"effects[{i}].season", e.season) is { } es) return es;
         }
 
@@ -165,7 +175,7 @@ public static class LevelFile
                 if (p.mode is not ("translate" or "jump")) return $"seasons.paths[{i}].mode: \"{p.mode}\" is not translate or jump.";
                 if (Vector($"seasons.paths[{i}].point1", p.point1) is { } p1) return p1;
                 if (Vector($"seasons.paths[{i}].point2", p.point2) is { } p2) return p2;
-                if (!(p.time > 0)) return $"seasons.paths[{i}].time: must be above 0.";
+                if (!(p.time > 0) || !(p.time <= MaxSeconds)) return $"seasons.paths[{i}].time: must be above 0 and at most {MaxSeconds:0}.";
             }
         }
         return null;

@@ -102,7 +102,7 @@ public static class LevelHazards
             if (e.name.Length > 0 && !names.Add(e.name)) return $"{at}.name: \"{e.name}\" is used twice.";
             if (Vector($"{at}.position", e.position) is { } ep) return ep;
             if (NotNegative($"{at}.force", e.force) is { } ef) return ef;
-            if (!(e.radius > 0) || !float.IsFinite(e.radius)) return $"{at}.radius: must be above 0.";
+            if (!(e.radius > 0) || !(e.radius <= MaxExtent)) return $"{at}.radius: must be above 0 and at most {MaxExtent:0}.";
             if (e.stacks is null || e.stacks.Count == 0) return $"{at}.stacks: at least one stack is needed.";
             for (int k = 0; k < e.stacks.Count; k++)
                 if (Stack($"{at}.stacks[{k}]", e.stacks[k], d) is { } s) return s;

@@ -81,6 +81,36 @@ public sealed class ShippedMapPlaythroughTests
         Assert.True(run.runnerZ > 67f, $"the runner stopped at z {run.runnerZ:0.0}, short of the finish");
     }
 
+    /// <summary>
+    /// Each winning run of a seasonal map cut short just before one of its season switches: the map, and the
+    /// moves before that switch. Stopping there must lose, so every switch of the run meets a hazard of its own.
+    /// </summary>
+    public static TheoryData<string, string> RunsCutBeforeASwitch()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var row in Wins())
+        {
+            if ((float)row[2] != Fifty) continue;
+            var steps = ((string)row[1]).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            for (int i = 0; i < steps.Length; i++)
+                if (steps[i].StartsWith("season", StringComparison.Ordinal)) data.Add((string)row[0], string.Join("; ", steps[..i]));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RunsCutBeforeASwitch))]
+    public void Every_season_switch_of_a_winning_run_is_needed(string map, string movesBeforeTheSwitch)
+    {
+        using var run = new RunDriver(map);
+        run.StartRun();
+        run.Play(movesBeforeTheSwitch);
+
+        Assert.Equal(GameStates.Lose, run.Finish());
+        run.fixture.AssertNoExceptions();
+        Assert.NotNull(run.deathZ);
+    }
+
     /// <summary>Map and the stretch of road (z) where a runner left alone must die: on its first obstacle.</summary>
     public static TheoryData<string, float, float> Losses() => new()
     {

@@ -54,10 +54,11 @@ public static class LevelBuilder
         foreach (var e in data.effects)
         {
             var fx = Effects.Ambient(e.kind, Vec3(e.size));
-            fx.transform.SetParent(root.transform, false);
+            bool ofASeason = e.season.Length > 0;
+            fx.transform.SetParent(ofASeason ? SeasonEffectHolder(root, e.season, seasonEffects).transform : root.transform, false);
             fx.transform.localPosition = Vec3(e.position);
-            if (e.season.Length > 0) seasonEffects[e.season] = fx;
-            else timelineEffects.Add(fx.GetComponent<ParticleSystem>()!);
+            if (!ofASeason) timelineEffects.Add(fx.GetComponent<ParticleSystem>()!);
+            else if (fx.GetComponent<ParticleSystem>() is { } seasonFx) seasonFx.playOnAwake = true;
         }
         map.particleSettings = timelineEffects.ToArray();
 
@@ -91,6 +92,21 @@ public static class LevelBuilder
         }
         if (p.name.Length > 0) pieces[p.name] = go;
         return go;
+    }
+
+    /// <summary>
+    /// The object that holds a season's effects: the season switch turns it on and off, so every effect of that
+    /// season shows with it, and each one starts playing when it is turned on.
+    /// </summary>
+    static GameObject SeasonEffectHolder(GameObject root, string season, Dictionary<string, GameObject> holders)
+    {
+        if (!holders.TryGetValue(season, out var holder))
+        {
+            holder = GameObject.CreateTemplate("Fx " + season);
+            holder.transform.SetParent(root.transform, false);
+            holders[season] = holder;
+        }
+        return holder;
     }
 
     /// <summary>Gives the piece a legacy clip player with its timeline clip; the map poses it.</summary>

@@ -66,4 +66,23 @@ public sealed class SeasonEffectTests
         AssertPlaying(second, false, "first season again");
         run.fixture.AssertNoExceptions();
     }
+    [Fact]
+    public void Switching_season_effects_on_takes_no_draw_from_the_games_random_numbers()
+    {
+        using var run = new RunDriver("frozen-lake");
+        var seasons = run.fixture.map.mapSeason!;
+        run.StartRun();
+        run.Step();
+        Rng.InitState(1234);
+        int untouched = Rng.Range(0, int.MaxValue);
+
+        Rng.InitState(1234);
+        run.TapSeasonButton(1);
+        run.TapSeasonButton(0);
+        Assert.True(seasons.FxSeason[(int)seasons.seasons[0]]!.activeInHierarchy, "the first season's effects show again");
+
+        // The bonus offers and the chest gifts draw from this stream: a season switch must not move it on.
+        Assert.Equal(untouched, Rng.Range(0, int.MaxValue));
+        run.fixture.AssertNoExceptions();
+    }
 }

@@ -51,14 +51,21 @@ public static class LevelBuilder
 
         var timelineEffects = new List<ParticleSystem>();
         var seasonEffects = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        foreach (var e in data.effects)
+        for (int i = 0; i < data.effects.Count; i++)
         {
+            var e = data.effects[i];
             var fx = Effects.Ambient(e.kind, Vec3(e.size));
             bool ofASeason = e.season.Length > 0;
             fx.transform.SetParent(ofASeason ? SeasonEffectHolder(root, e.season, seasonEffects).transform : root.transform, false);
             fx.transform.localPosition = Vec3(e.position);
             if (!ofASeason) timelineEffects.Add(fx.GetComponent<ParticleSystem>()!);
-            else if (fx.GetComponent<ParticleSystem>() is { } seasonFx) seasonFx.playOnAwake = true;
+            else if (fx.GetComponent<ParticleSystem>() is { } seasonFx)
+            {
+                // A season's effect plays as soon as the season shows it, from a seed of its own, so it never takes
+                // a draw from the game's random numbers (the bonus offers and gifts stay the same with or without it).
+                seasonFx.playOnAwake = true;
+                seasonFx.randomSeed = 7919u * (uint)(i + 1);
+            }
         }
         map.particleSettings = timelineEffects.ToArray();
 

@@ -30,8 +30,24 @@ public sealed class ShippedMapPlaythroughTests
             ("wrecking-yard", "at 16; press; drag 0.5; release; at 38; press; drag 0.99; release"),
             // Winter freezes the lake into a bridge, summer melts the snowdrift after it.
             ("frozen-lake", "at 20; season 1; at 40; season 0"),
-            // Autumn clears each spring hedge, spring clears the leaves and rolls the boulder off the road.
-            ("hedge", "at 15; season 1; at 30; season 0; at 47; season 1; at 53; season 0"),
+            // Autumn clears each spring hedge, spring clears the heap of fallen leaves between them.
+            ("hedge", "at 10; season 1; at 31; season 0; at 48.5; season 1"),
+            // The spring flood floats the raft up to the road; summer drains the ford the flood covers.
+            ("spring-flood", "at 10; season 1; at 37.5; season 0; at 56; season 1"),
+            // Autumn strips the boughs hanging over the road; summer rolls the apple carts off it.
+            ("orchard", "at 9; season 1; at 25; season 0; at 39; season 1; at 50; season 0; at 64; season 1"),
+            // Winter freezes each creek; spring melts the icefall between two creeks.
+            ("icefall", "at 10; season 1; at 28.4; season 0; at 34.5; season 1; at 45.4; season 0; at 51.5; season 1; at 62.7; season 0"),
+            // Spring opens lily pads across each pond, and its brambles must be let wither in summer between them.
+            ("lily-pond", "at 10; season 1; at 34; season 0; at 45.5; season 1"),
+            // Winter freezes the creeks and clears the leaf heaps; autumn thaws each snowdrift.
+            ("first-frost", "at 8; season 1; at 30; season 0; at 37.9; season 1; at 56; season 0; at 63.4; season 1"),
+            // Summer clears the hay bales, autumn harvests the maize: row after row, faster and faster.
+            ("maize", "at 8; season 1; at 22.6; season 0; at 31.1; season 1; at 39.8; season 0; at 47.5; season 1; at 55.4; season 0; at 62.3; season 1; at 69.4; season 0; at 75.5; season 1"),
+            // Spring floats each raft and floods the ford; autumn drains the ford and bares the hedges.
+            ("willow-creek", "at 8; season 1; at 31; season 0; at 52.2; season 1; at 66.5; season 0"),
+            // Winter over every lake, summer through every snowdrift and icefall between them.
+            ("glacier", "at 7.8; season 1; at 23.8; season 0; at 29.1; season 1; at 39.9; season 0; at 44.5; season 1; at 53.6; season 0; at 58.4; season 1; at 67.7; season 0; at 72.3; season 1"),
             // Freeze each hammer across the road as its samurai charges in, then let it swing clear.
             ("samurai", "at 13.3; press; wait 1.0; release; at 39.2; press; wait 1.4; release"),
             // Shut the gate in the rival's face, then rewind it open for the runner.
@@ -87,6 +103,36 @@ public sealed class ShippedMapPlaythroughTests
         Assert.True(run.runnerZ > 67f, $"the runner stopped at z {run.runnerZ:0.0}, short of the finish");
     }
 
+    /// <summary>
+    /// Each winning run of a seasonal map cut short just before one of its season switches: the map, and the
+    /// moves before that switch. Stopping there must lose, so every switch of the run meets a hazard of its own.
+    /// </summary>
+    public static TheoryData<string, string> RunsCutBeforeASwitch()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var row in Wins())
+        {
+            if ((float)row[2] != Fifty) continue;
+            var steps = ((string)row[1]).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            for (int i = 0; i < steps.Length; i++)
+                if (steps[i].StartsWith("season", StringComparison.Ordinal)) data.Add((string)row[0], string.Join("; ", steps[..i]));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RunsCutBeforeASwitch))]
+    public void Every_season_switch_of_a_winning_run_is_needed(string map, string movesBeforeTheSwitch)
+    {
+        using var run = new RunDriver(map);
+        run.StartRun();
+        run.Play(movesBeforeTheSwitch);
+
+        Assert.Equal(GameStates.Lose, run.Finish());
+        run.fixture.AssertNoExceptions();
+        Assert.NotNull(run.deathZ);
+    }
+
     /// <summary>Map and the stretch of road (z) where a runner left alone must die: on its first obstacle.</summary>
     public static TheoryData<string, float, float> Losses() => new()
     {
@@ -94,7 +140,15 @@ public sealed class ShippedMapPlaythroughTests
         { "walls", 26.5f, 28.5f },        // the first gate at z 28 has shut
         { "crushers", 16.5f, 18.5f },     // the first crusher at z 18 is down
         { "frozen-lake", 28f, 36f },      // summer: the lake from z 28 to 36 is open water
-        { "hedge", 22f, 24f },            // spring: the hedge at z 24 stands
+        { "hedge", 20.5f, 22.5f },        // spring: the hedge at z 22 stands
+        { "spring-flood", 24f, 31f },     // summer: the river from z 24 to 31 runs low and its raft lies sunk
+        { "orchard", 18.5f, 20.5f },      // summer: the bough at z 20 hangs across the road
+        { "icefall", 20f, 26f },          // spring: the creek from z 20 to 26 is open water
+        { "lily-pond", 20f, 29f },        // summer: the pond from z 20 to 29 has no pads
+        { "first-frost", 16.5f, 18.5f },  // autumn: the leaf heap at z 18 lies on the road
+        { "maize", 16.5f, 18.5f },        // autumn: the hay bale at z 18 lies on the road
+        { "willow-creek", 20f, 27f },     // autumn: the river from z 20 to 27 runs low and its raft lies sunk
+        { "glacier", 16f, 22f },          // summer: the lake from z 16 to 22 is open water
         { "samurai", 20f, 23f },          // the first samurai gets past the hammer at z 26 and cuts the runner down
         { "canyon-glide", 14.5f, 16.5f }, // the first pillar at z 16 rises into the flight path
         { "river-swim", 16.5f, 18f },     // the first boom at z 18 has swung shut

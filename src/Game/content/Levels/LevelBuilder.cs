@@ -51,13 +51,21 @@ public static class LevelBuilder
 
         var timelineEffects = new List<ParticleSystem>();
         var seasonEffects = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        foreach (var e in data.effects)
+        for (int i = 0; i < data.effects.Count; i++)
         {
+            var e = data.effects[i];
             var fx = Effects.Ambient(e.kind, Vec3(e.size));
-            fx.transform.SetParent(root.transform, false);
+            bool ofASeason = e.season.Length > 0;
+            fx.transform.SetParent(ofASeason ? SeasonEffectHolder(root, e.season, seasonEffects).transform : root.transform, false);
             fx.transform.localPosition = Vec3(e.position);
-            if (e.season.Length > 0) seasonEffects[e.season] = fx;
-            else timelineEffects.Add(fx.GetComponent<ParticleSystem>()!);
+            if (!ofASeason) timelineEffects.Add(fx.GetComponent<ParticleSystem>()!);
+            else if (fx.GetComponent<ParticleSystem>() is { } seasonFx)
+            {
+                // A season's effect plays as soon as the season shows it, from a seed of its own, so it never takes
+                // a draw from the game's random numbers (the bonus offers and gifts stay the same with or without it).
+                seasonFx.playOnAwake = true;
+                seasonFx.randomSeed = 7919u * (uint)(i + 1);
+            }
         }
         map.particleSettings = timelineEffects.ToArray();
 
@@ -92,6 +100,21 @@ public static class LevelBuilder
         if (p.tag == "Water") go.AddComponent<WaterSurface>();
         if (p.name.Length > 0) pieces[p.name] = go;
         return go;
+    }
+
+    /// <summary>
+    /// The object that holds a season's effects: the season switch turns it on and off, so every effect of that
+    /// season shows with it, and each one starts playing when it is turned on.
+    /// </summary>
+    static GameObject SeasonEffectHolder(GameObject root, string season, Dictionary<string, GameObject> holders)
+    {
+        if (!holders.TryGetValue(season, out var holder))
+        {
+            holder = GameObject.CreateTemplate("Fx " + season);
+            holder.transform.SetParent(root.transform, false);
+            holders[season] = holder;
+        }
+        return holder;
     }
 
     /// <summary>Gives the piece a legacy clip player with its timeline clip; the map poses it.</summary>

@@ -20,7 +20,8 @@ public sealed class RunnerInSightTests
     const int MaxShots = 44;       // 22 s, longer than any level with its finish
     const int MinRunnerPixels = 60; // the runner standing on screen covers about 1,500 pixels of this window
 
-    static bool Magenta((int r, int g, int b) c) => c.r > 200 && c.g < 70 && c.b > 200;
+    // Pure magenta, also seen through a see-through faded piece or a light veil.
+    static bool Magenta((int r, int g, int b) c) => c.r > c.g + 90 && c.b > c.g + 90;
 
     [RenderFact]
     public void In_every_shipped_level_played_to_its_win_the_runner_shows_in_every_picture()

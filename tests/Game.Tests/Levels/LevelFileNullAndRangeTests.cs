@@ -44,7 +44,7 @@ public sealed class LevelFileNullAndRangeTests
         { "wrecking-yard", "markers[2]", "null", "markers[2]: empty" },
         { "frozen-lake", "seasons.sky.Winter", "null", "seasons.sky.Winter: empty" },
         { "frozen-lake", "seasons.materialColors[0]", "null", "seasons.materialColors[0]: empty" },
-        { "frozen-lake", "seasons.materialColors[0].materials[1]", "null", "seasons.materialColors[0].materials[1]: empty" },
+        { "frozen-lake", "seasons.materialColors[0].materials[0]", "null", "seasons.materialColors[0].materials[0]: empty" },
         { "frozen-lake", "seasons.swaps[0]", "null", "seasons.swaps[0]: empty" },
         { "frozen-lake", "seasons.swaps[0].materials.Winter", "null", "seasons.swaps[0].materials.Winter: empty" },
         { "frozen-lake", "seasons.buttons[1]", "null", "seasons.buttons[1]: empty" },
@@ -66,7 +66,7 @@ public sealed class LevelFileNullAndRangeTests
         { "wrecking-yard", "impulses[0].force", "1e30", "impulses[0].force:" },
         { "wrecking-yard", "explosions[0].force", "1e39", "explosions[0].force:" },
         { "wrecking-yard", "explosions[0].radius", "1e30", "explosions[0].radius:" },
-        { "frozen-lake", "seasons.swaps", "[{ \"pieces\": [\"Water\"], \"materials\": {} }]", "" },
+        { "frozen-lake", "seasons.swaps", "[{ \"pieces\": [\"Water0\"], \"materials\": {} }]", "" },
     };
 
     [Theory]

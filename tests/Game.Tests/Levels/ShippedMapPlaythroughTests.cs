@@ -17,9 +17,10 @@ public sealed class ShippedMapPlaythroughTests
     {
         var scripts = new (string map, string script)[]
         {
-            // Freeze the closing gate while it is still open, crawl through, let go once past it.
-            ("tutorial", "at 31; press; at 34.6; release"),
-            ("tutorial", "at 29.5; press; at 34.6; release"),
+            // Freeze the closing gate while it is still open, crawl through, let go once past it: a press anywhere
+            // on the stretch where the level says to hold, a release where it says to let go.
+            ("tutorial", "at 30.8; press; at 34.9; release"),
+            ("tutorial", "at 32; press; at 34.9; release"),
             // Each gate has slid shut before the runner gets there: rewind it open.
             ("walls", "at 18; press; drag 0; release; at 42; press; drag 0.15; release"),
             // Each drawbridge is still up: fast-forward until it is down.

@@ -37,7 +37,7 @@ public sealed class ShippedMapPlaythroughTests
             // Fast-forward each wrecking ball through its crate wall.
             ("crate-smash", "at 18; press; drag 0.6; release; at 32; press; drag 1; release"),
             // Scrub each bobbing raft to where it is afloat as the runner crosses.
-            ("harbour", "at 12; press; drag 0.28; release; at 32; press; drag 0.68; release"),
+            ("bobbing-rafts", "at 12; press; drag 0.28; release; at 32; press; drag 0.68; release"),
             // Fast-forward the crusher onto the demon ahead; it has lifted again when the runner gets there.
             ("demon-dash", "at 20; press; drag 0.46; release"),
             // Hang-glider: rewind each risen pillar back under the sea.
@@ -45,7 +45,7 @@ public sealed class ShippedMapPlaythroughTests
             // Freeze the hammer aside, rewind the gate open, fast-forward the crusher up.
             ("lantern-night", "at 20.5; press; at 22.7; release; at 30; press; drag 0.1; release; at 44; press; drag 0.75; release"),
             // Rewind the gate, then fast-forward the drawbridge all the way down.
-            ("orchard", "at 16; press; drag 0; release; at 40; press; drag 1; release"),
+            ("orchard-gates", "at 16; press; drag 0; release; at 40; press; drag 1; release"),
             // Hammer on the samurai, rewind the gate, fast-forward the ball through the crates.
             ("gauntlet", "at 13.3; press; wait 1.0; release; at 34; press; drag 0.25; release; at 50; press; drag 0.9; release"),
             // Scrub each wrecking ball through its crate wall before the runner gets there.
@@ -95,10 +95,10 @@ public sealed class ShippedMapPlaythroughTests
         { "switchback", 20.5f, 22.5f },   // the gate at z 22 has slid shut
         { "first-blade", 20f, 23f },      // the samurai gets past the hammer at z 26 and cuts the runner down
         { "crate-smash", 24.5f, 26.5f },  // the crate wall at z 26 still stands
-        { "harbour", 20f, 24f },          // the first raft, over z 20 to 24, is under water
+        { "bobbing-rafts", 20f, 24f },          // the first raft, over z 20 to 24, is under water
         { "sky-glide", 14f, 16.5f },      // the first pillar at z 16 has risen into the flight path
         { "lantern-night", 20.5f, 22.5f },// the hammer at z 22 swings into its path
-        { "orchard", 22.5f, 24.5f },      // the gate at z 24 has slid shut
+        { "orchard-gates", 22.5f, 24.5f },      // the gate at z 24 has slid shut
         { "gauntlet", 20f, 23f },         // the samurai gets past the hammer at z 26
         { "hammers", 20.5f, 22.5f },      // the first hammer at z 22 swings into its path
         { "walls", 26.5f, 28.5f },        // the first gate at z 28 has shut

@@ -52,6 +52,11 @@ public sealed class LevelFileTests
         { "gauge", "\"half\"", "gauge" },
         { "kind", "\"Seasons\"", "seasons:" },
         { "excludedBonus", "[\"Jetpack\"]", "excludedBonus[0]:" },
+        { "cues", "[{ \"from\": 10, \"to\": 10, \"text\": \"Hold\" }]", "cues[0].to:" },
+        { "cues", "[{ \"from\": 10, \"to\": 14, \"text\": \" \" }]", "cues[0].text:" },
+        { "cues", "[{ \"from\": 10, \"to\": 14, \"text\": \"Hold\" }, { \"from\": 13, \"to\": 16, \"text\": \"Go\" }]", "cues[1]: overlaps cues[0]" },
+        { "cues", "[{ \"from\": 10, \"until\": 14, \"text\": \"Hold\" }]", "cues[0].until" },
+        { "cues", "[null]", "cues[0]:" },
     };
 
     [Theory]

@@ -9,16 +9,16 @@ using static ScriptedGameRun;
 /// </summary>
 public sealed class GameRoadTests
 {
-    // Level 1 is the slow door: the runner passes it at full speed, and 8 s in it is well past it, so time can
-    // be held and scrubbed back freely: first with Space and the left arrow, then by dragging the gauge. The
-    // runner then reaches the finish. Level 2, left alone, is lost.
+    // Level 1 is the closing gate (z 34), wide open for the first six seconds: 5 s in, time is held with Space and
+    // scrubbed back with the left arrow, which leaves the runner all the time it needs to pass the gate. Well past
+    // it, the gauge is dragged back. The runner then reaches the finish. Level 2, left alone, is lost.
     const string Road = """
         [
           { "do": "waitFor", "object": "Canvas/MenuHome/Play" },
           { "do": "wait", "seconds": 1 },
           { "do": "screenshot", "file": "home.png" },
           { "do": "press", "object": "Canvas/MenuHome/Play" },
-          { "do": "wait", "seconds": 8 },
+          { "do": "wait", "seconds": 5 },
           { "do": "screenshot", "file": "running.png" },
           { "do": "keyDown", "key": "Space" },
           { "do": "wait", "seconds": 0.3 },
@@ -27,7 +27,7 @@ public sealed class GameRoadTests
           { "do": "screenshot", "file": "held-key.png" },
           { "do": "keyUp", "key": "Left" },
           { "do": "keyUp", "key": "Space" },
-          { "do": "wait", "seconds": 0.5 },
+          { "do": "wait", "seconds": 3 },
           { "do": "down", "object": "Canvas/MenuGame/SliderTime/Gauge", "at": [0.52, 0.5] },
           { "do": "move", "object": "Canvas/MenuGame/SliderTime/Gauge", "at": [0.35, 0.5], "seconds": 0.8 },
           { "do": "screenshot", "file": "held.png" },

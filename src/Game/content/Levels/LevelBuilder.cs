@@ -71,6 +71,7 @@ public static class LevelBuilder
 
         var runner = RunnerBuilder.Build(root.transform, data.runner, data.camera);
         HazardBuilder.Build(root, data, pieces, materials, runner);
+        LevelCues.Build(root, data.cues);
 
         if (data.seasons is not null && map.typeMap == Map.TypeMap.Seasons)
             map.mapSeason = BuildSeasons(root, data.seasons, materials, pieces, seasonal, seasonEffects);

@@ -28,6 +28,8 @@ public sealed class LevelData
     public List<LevelImpulse> impulses = new();
     public List<LevelExplosion> explosions = new();
     public List<LevelMarker> markers = new();
+    /// <summary>Prompts the in-game screen shows on stretches of road (LevelCues.cs).</summary>
+    public List<LevelCue> cues = new();
 }
 
 public sealed class LevelFog

@@ -130,6 +130,7 @@ public static class LevelFile
         }
         if (!hasFinish) return "pieces: no piece is tagged \"Finish\".";
         if (LevelHazards.Check(d, names) is { } hazard) return hazard;
+        if (LevelCues.Check(d.cues) is { } cue) return cue;
 
         for (int i = 0; i < d.effects.Count; i++)
         {

@@ -69,6 +69,10 @@ public static class GameScreenBuilder
         menu.Gauge = gauge;
         menu.lightingAmbience = sun;
 
+        var prompt = root.gameObject.AddComponent<CuePrompt>();
+        prompt.hint = hint;
+        prompt.translation = hint.GetComponent<I18nElement>();
+
         var seasonMenu = root.gameObject.AddComponent<MenuGameSeason>();
         seasonMenu.skybox = GameLook.SkyMaterial;
         seasonMenu.BGWhite = flash;

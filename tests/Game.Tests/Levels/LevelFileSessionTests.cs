@@ -50,12 +50,29 @@ public sealed class LevelFileSessionTests : IDisposable
 
     bool HasPiece(string name) => _fixture!.map.transform.Find(name) is not null;
 
+    /// <summary>The name of a piece of one shipped map that the other has not, to tell the two apart once built.</summary>
+    static string OnlyIn(string map, string other)
+    {
+        var theirs = new HashSet<string>(Names(other), StringComparer.Ordinal);
+        return Names(map).First(n => !theirs.Contains(n));
+    }
+
+    static IEnumerable<string> Names(string map)
+    {
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(LevelFileKit.Shipped(map))!;
+        foreach (var p in doc["pieces"]!.AsArray())
+            if (p?["name"]?.GetValue<string>() is { Length: > 0 } name && p["parent"] is null) yield return name;
+    }
+
+    static readonly string s_hammersPiece = OnlyIn("hammers", "walls");
+    static readonly string s_wallsPiece = OnlyIn("walls", "hammers");
+
     [Fact]
     public void The_file_plays_at_once_and_a_save_restarts_the_run_on_the_new_version()
     {
         var f = Open(LevelFileKit.Shipped("hammers"));
         Assert.Equal(GameStates.Playing, f.game.state);
-        Assert.True(HasPiece("Beam1"));
+        Assert.True(HasPiece(s_hammersPiece));
 
         GameFixture.Seconds(2f);
         float before = f.player.transform.position.Z;
@@ -63,8 +80,8 @@ public sealed class LevelFileSessionTests : IDisposable
         GameFixture.Seconds(1f);
 
         Assert.Equal(GameStates.Playing, f.game.state);
-        Assert.True(HasPiece("WallAL"));
-        Assert.False(HasPiece("Beam1"));
+        Assert.True(HasPiece(s_wallsPiece));
+        Assert.False(HasPiece(s_hammersPiece));
         Assert.True(f.player.transform.position.Z < before, "the run restarts from the start line");
         Assert.False(Session.errorPanel.gameObject.activeSelf);
     }
@@ -79,12 +96,12 @@ public sealed class LevelFileSessionTests : IDisposable
         Assert.True(Session.errorPanel.gameObject.activeInHierarchy);
         Assert.StartsWith("Level file 'draft.json' refused: ", Session.errorText.text);
         Assert.True(f.log.Contains("Level file 'draft.json' refused: ", Kestrin.Engine.LogLevel.Error));
-        Assert.True(HasPiece("Beam1"));
+        Assert.True(HasPiece(s_hammersPiece));
 
         Save(LevelFileKit.Shipped("walls"));
         GameFixture.Seconds(1f);
         Assert.False(Session.errorPanel.gameObject.activeSelf);
-        Assert.True(HasPiece("WallAL"));
+        Assert.True(HasPiece(s_wallsPiece));
         Assert.Equal(GameStates.Playing, f.game.state);
     }
 
@@ -103,7 +120,7 @@ public sealed class LevelFileSessionTests : IDisposable
         Save(LevelFileKit.Shipped("hammers"));
         GameFixture.Seconds(1f);
         Assert.Equal(GameStates.Playing, f.game.state);
-        Assert.True(HasPiece("Beam1"));
+        Assert.True(HasPiece(s_hammersPiece));
         Assert.False(Session.errorPanel.gameObject.activeSelf);
     }
 }

@@ -12,7 +12,7 @@ public sealed class RunProgressTests
 
     [Theory]
     [InlineData(1, "Level 1")]
-    [InlineData(4, "Level 4")]
+    [InlineData(2, "Level 2")]
     public void The_bar_fills_with_the_runner_and_stands_full_at_the_finish(int level, string title)
     {
         using var f = new GameFixture(level);

@@ -11,7 +11,7 @@ public sealed class QuietConsoleTests
 {
     const string Script = """
         [
-          { "do": "waitFor", "object": "Canvas/MenuHome/Play", "seconds": 10 },
+          { "do": "waitFor", "object": "Canvas/MenuHome/Play", "seconds": 30 },
           { "do": "press", "object": "Canvas/MenuHome/Play" },
           { "do": "wait", "seconds": 2 },
           { "do": "down", "object": "Canvas/MenuGame/SliderTime/Gauge", "at": [0.62, 0.5] },

@@ -115,10 +115,10 @@ public sealed class BonusRenderTests
           { "do": "move", "object": "Canvas/MenuGame/SliderTime/Gauge", "at": [0.6, 0.5], "seconds": 0.6 },
           { "do": "wait", "seconds": 0.1 },
           { "do": "screenshot", "file": "yard-burst.png" },
+          { "do": "up" },
           { "do": "wait", "seconds": 0.4 },
           { "do": "screenshot", "file": "yard-burst-later.png" },
-          { "do": "up" },
-          { "do": "wait", "seconds": 1.0 },
+          { "do": "wait", "seconds": 0.6 },
           { "do": "screenshot", "file": "yard-after.png" }
         ]
         """;
@@ -138,6 +138,7 @@ public sealed class BonusRenderTests
         Assert.True(In(before, wall, Crate) > 0.8, $"the crate wall covers {In(before, wall, Crate):P0} of its place");
         Assert.True(In(before, right, Crate) < 0.02, "crates right of the road before the burst");
 
+        // Taken once time runs again, so the crates show in their own colour, not the held-time grade.
         var burst = run.Picture("yard-burst-later.png");
         Assert.True(In(burst, right, Crate) > 0.15, $"flying crates cover {In(burst, right, Crate):P0} of the right side");
         Assert.True(In(burst, wall, Crate) < 0.4, $"the wall still covers {In(burst, wall, Crate):P0} of its place");

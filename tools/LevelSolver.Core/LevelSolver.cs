@@ -88,8 +88,11 @@ public static class LevelSolver
         bool seasons = data.kind == "Seasons";
         var clock = System.Diagnostics.Stopwatch.StartNew();
         using var trial = new LevelTrial(path, fresh);
-        // The search without a bonus gets most of the budget; the bonuses share what is left.
-        var plain = new BudgetMeter(budget with { runs = budget.runs * 3 / 5, seconds = budget.seconds * 3 / 5 });
+        // The search without a bonus gets most of the budget, the bonuses share what is left. Without a bonus, holds
+        // of plain holds and single drags are searched first (most levels need no more, and that tree is small),
+        // then, with what is left of that share, holds that also drag the gauge twice (the first search gets the more
+        // generous share of time, on a loaded machine its runs are slow).
+        var plain = new BudgetMeter(budget with { runs = budget.runs * 2 / 5, seconds = budget.seconds * 3 / 5 });
         var search = new LevelSearch(trial, seasons, plain);
         var baseline = search.Run(Plan.Empty);
         Plan? found = null;
@@ -104,6 +107,22 @@ public static class LevelSolver
         found ??= search.Solve(Plan.Empty, baseline);
         var best = search.best;
         int runs = plain.runs;
+        if (found is null && !seasons)
+        {
+            var twoDrags = new BudgetMeter(new SolverBudget(budget.runs * 4 / 5 - runs, budget.seconds * 4 / 5 - clock.Elapsed.TotalSeconds));
+            var wider = new LevelSearch(trial, seasons, twoDrags, dragAndBack: true);
+            if (repair is not null)
+            {
+                for (int keep = repair.actions.Count; keep > 0 && found is null && !twoDrags.Spent; keep--)
+                {
+                    var start = repair with { actions = repair.actions.Take(keep).ToList() };
+                    found = wider.Solve(start, wider.Run(start), maxRuns: 40);
+                }
+            }
+            found ??= wider.Solve(Plan.Empty, wider.Run(Plan.Empty));
+            runs += twoDrags.runs;
+            if (wider.best.outcome is { } o && (o.won || o.distance > best.outcome.distance + 1e-3f)) best = wider.best;
+        }
         if (found is null)
         {
             var bonuses = BonusOrder.Where(b => !data.excludedBonus.Contains(b)).ToList();
@@ -114,7 +133,7 @@ public static class LevelSolver
                 double secondsLeft = (budget.seconds - clock.Elapsed.TotalSeconds) / share;
                 if (runsLeft <= 0 || secondsLeft <= 0) break;
                 var meter = new BudgetMeter(new SolverBudget(runsLeft, secondsLeft));
-                var withBonus = new LevelSearch(trial, seasons, meter);
+                var withBonus = new LevelSearch(trial, seasons, meter, dragAndBack: !seasons);
                 var start = new Plan([], bonuses[i]);
                 found = withBonus.Solve(start, withBonus.Run(start));
                 runs += meter.runs;

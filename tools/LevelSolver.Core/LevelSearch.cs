@@ -7,7 +7,8 @@ namespace Kestrin.Solver;
 /// far kept fixed, nearest first. The first move that gets the runner past that point (or that turns a race lost to
 /// the rival into a fall, which the next move can then fix) is kept and the search goes on from the new failure; when
 /// no move helps, the search backs up and tries the next move one level up. It stops at a win or when the budget is
-/// spent.
+/// spent. A search with two-drag holds (see <see cref="_dragAndBack"/>) also tries holds that drag the gauge, wait
+/// and drag it back, and extends a kept single drag that way.
 /// </summary>
 public sealed class LevelSearch
 {

@@ -17,7 +17,10 @@ public sealed class ShippedSetTests(ITestOutputHelper output)
         Assert.NotEmpty(levels);
         var clock = Stopwatch.StartNew();
 
-        var results = SolverPool.SolveAll(levels.Select(l => l.path).ToList(), SolverBudget.Default with { slack = false }, Environment.ProcessorCount, Fixtures.WorkerDll);
+        // The budget's runs decide, not its seconds: on a loaded or slow machine (a Debug build, a busy CI host) a
+        // level's runs take longer, and a level must not fail the check only because its runs were slow.
+        var budget = SolverBudget.Default with { slack = false, seconds = 900 };
+        var results = SolverPool.SolveAll(levels.Select(l => l.path).ToList(), budget, Environment.ProcessorCount, Fixtures.WorkerDll);
 
         output.WriteLine(ResultTable.Format(results, levels.Select(l => l.number).ToList()));
         output.WriteLine($"{levels.Count} levels in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores");

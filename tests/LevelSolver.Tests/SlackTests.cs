@@ -39,4 +39,36 @@ public sealed class SlackTests
         Assert.InRange(opens, 1.8f, 3.2f);
         Assert.InRange(closes, 3.6f, 5.4f);
     }
+
+    /// <summary>
+    /// A hold with two drags on the shipped demon moat: at 4.82 s drag the pontoon from under the rival, wait, and
+    /// bring it back for the runner. The wait has a window too: the second drag, moved alone (the rest of the hold
+    /// with it), still wins at the edges of its slack and loses one frame past them.
+    /// </summary>
+    [Fact]
+    public void A_later_drags_slack_is_the_window_of_the_wait_before_it()
+    {
+        var path = Path.Combine(HeadlessGame.ContentFolder, "levels", "demon-moat.json");
+        var plan = new Plan([PlanAction.HoldWithDrags(241, 306, [new GaugeDrag(242, 0.55f), new GaugeDrag(298, 0.25f)])]);
+        float dt = LevelTrial.FrameSeconds;
+        using var trial = new LevelTrial(path);
+        Assert.True(trial.Play(plan).won);
+
+        var slack = LevelSolver.MeasureSlack(trial, plan);
+
+        var wait = Assert.Single(Assert.Single(slack).drags);
+        bool WinsShifted(int frames)
+        {
+            var moved = plan.Replace(0, plan.actions[0].DragsShifted(1, frames));
+            return moved.IsOrdered && trial.Play(moved).won;
+        }
+        int early = (int)MathF.Round(wait.earlier / dt), late = (int)MathF.Round(wait.later / dt);
+        Assert.True(WinsShifted(-early));
+        Assert.True(WinsShifted(late));
+        if (!wait.earlierCapped) Assert.False(WinsShifted(-early - 1));
+        if (!wait.laterCapped) Assert.False(WinsShifted(late + 1));
+        // Brought back too soon, the pontoon is under the rival again: the wait cannot shrink to nothing.
+        Assert.False(wait.earlierCapped);
+        Assert.StartsWith("drag 2 (to 0.25 at 5.96 s)", wait.action, StringComparison.Ordinal);
+    }
 }

@@ -60,7 +60,7 @@ public static class LevelSolver
             result.plan = found.Describe(LevelTrial.FrameSeconds);
             result.bonus = found.bonus;
             result.actions = found.actions.Count;
-            result.tightestWindow = result.slack.Count == 0 ? null : result.slack.Min(s => s.window);
+            result.tightestWindow = result.slack.Count == 0 ? null : result.slack.Min(s => s.drags.Count == 0 ? s.window : Math.Min(s.window, s.drags.Min(d => d.window)));
             result.reached = result.finishDistance;
             result.script = PlanScript.Json(found, LevelTrial.FrameSeconds);
         }
@@ -88,8 +88,11 @@ public static class LevelSolver
         bool seasons = data.kind == "Seasons";
         var clock = System.Diagnostics.Stopwatch.StartNew();
         using var trial = new LevelTrial(path, fresh);
-        // The search without a bonus gets most of the budget; the bonuses share what is left.
-        var plain = new BudgetMeter(budget with { runs = budget.runs * 3 / 5, seconds = budget.seconds * 3 / 5 });
+        // The search without a bonus gets most of the budget, the bonuses share what is left. Without a bonus, holds
+        // of plain holds and single drags are searched first (most levels need no more, and that tree is small),
+        // then, with what is left of that share, holds that also drag the gauge twice (the first search gets the more
+        // generous share of time, on a loaded machine its runs are slow).
+        var plain = new BudgetMeter(budget with { runs = budget.runs * 2 / 5, seconds = budget.seconds * 3 / 5 });
         var search = new LevelSearch(trial, seasons, plain);
         var baseline = search.Run(Plan.Empty);
         Plan? found = null;
@@ -104,6 +107,22 @@ public static class LevelSolver
         found ??= search.Solve(Plan.Empty, baseline);
         var best = search.best;
         int runs = plain.runs;
+        if (found is null && !seasons)
+        {
+            var twoDrags = new BudgetMeter(new SolverBudget(budget.runs * 4 / 5 - runs, budget.seconds * 4 / 5 - clock.Elapsed.TotalSeconds));
+            var wider = new LevelSearch(trial, seasons, twoDrags, dragAndBack: true);
+            if (repair is not null)
+            {
+                for (int keep = repair.actions.Count; keep > 0 && found is null && !twoDrags.Spent; keep--)
+                {
+                    var start = repair with { actions = repair.actions.Take(keep).ToList() };
+                    found = wider.Solve(start, wider.Run(start), maxRuns: 40);
+                }
+            }
+            found ??= wider.Solve(Plan.Empty, wider.Run(Plan.Empty));
+            runs += twoDrags.runs;
+            if (wider.best.outcome is { } o && (o.won || o.distance > best.outcome.distance + 1e-3f)) best = wider.best;
+        }
         if (found is null)
         {
             var bonuses = BonusOrder.Where(b => !data.excludedBonus.Contains(b)).ToList();
@@ -114,7 +133,7 @@ public static class LevelSolver
                 double secondsLeft = (budget.seconds - clock.Elapsed.TotalSeconds) / share;
                 if (runsLeft <= 0 || secondsLeft <= 0) break;
                 var meter = new BudgetMeter(new SolverBudget(runsLeft, secondsLeft));
-                var withBonus = new LevelSearch(trial, seasons, meter);
+                var withBonus = new LevelSearch(trial, seasons, meter, dragAndBack: !seasons);
                 var start = new Plan([], bonuses[i]);
                 found = withBonus.Solve(start, withBonus.Run(start));
                 runs += meter.runs;
@@ -174,7 +193,7 @@ public static class LevelSolver
         {
             var a = plan.actions[i];
             var b = plan.actions[i + 1];
-            if (a.kind != PlanActionKind.Hold || b.kind != PlanActionKind.Hold || a.scrubTo is not null || b.scrubTo is not null || b.frame - a.release > 5) continue;
+            if (a.kind != PlanActionKind.Hold || b.kind != PlanActionKind.Hold || a.drags.Count > 0 || b.drags.Count > 0 || b.frame - a.release > 5) continue;
             var joined = plan.actions.Where((_, k) => k != i + 1).ToList();
             joined[i] = PlanAction.Hold(a.frame, b.release);
             var candidate = plan with { actions = joined };
@@ -204,30 +223,53 @@ public static class LevelSolver
         return result;
     }
 
-    /// <summary>For each move, the largest contiguous shift earlier and later (up to <see cref="MaxSlackFrames"/>) that still wins.</summary>
+    /// <summary>
+    /// For each move, the largest contiguous shift earlier and later (up to <see cref="MaxSlackFrames"/>) that still
+    /// wins; for a hold with several drags, also each later drag's: that drag and the rest of the hold moved, the
+    /// press and the drags before it kept (how much the wait before it may slip).
+    /// </summary>
+    public static List<ActionSlack> MeasureSlack(LevelTrial trial, Plan plan)
+    {
+        int runs = 0;
+        return MeasureSlack(trial, plan, ref runs);
+    }
+
     static List<ActionSlack> MeasureSlack(LevelTrial trial, Plan plan, ref int runs)
     {
         var list = new List<ActionSlack>();
         int spent = 0;
-        bool Wins(int index, int shift)
+        bool Wins(int index, Func<PlanAction, PlanAction> change)
         {
-            var moved = plan.Replace(index, plan.actions[index].Shifted(shift));
+            var moved = plan.Replace(index, change(plan.actions[index]));
             if (!moved.IsOrdered) return false;
             spent++;
             return trial.Play(moved).won;
         }
-        for (int i = 0; i < plan.actions.Count; i++)
+        ActionSlack Measure(string action, int index, Func<PlanAction, int, PlanAction> shift)
         {
-            var (early, earlyCapped) = Reach(k => Wins(i, -k));
-            var (late, lateCapped) = Reach(k => Wins(i, k));
-            list.Add(new ActionSlack
+            var (early, earlyCapped) = Reach(k => Wins(index, a => shift(a, -k)));
+            var (late, lateCapped) = Reach(k => Wins(index, a => shift(a, k)));
+            return new ActionSlack
             {
-                action = plan.actions[i].Describe(LevelTrial.FrameSeconds),
+                action = action,
                 earlier = early * LevelTrial.FrameSeconds,
                 later = late * LevelTrial.FrameSeconds,
                 earlierCapped = earlyCapped,
                 laterCapped = lateCapped,
-            });
+            };
+        }
+        for (int i = 0; i < plan.actions.Count; i++)
+        {
+            var action = plan.actions[i];
+            var slack = Measure(action.Describe(LevelTrial.FrameSeconds), i, (a, k) => a.Shifted(k));
+            for (int d = 1; d < action.drags.Count; d++)
+            {
+                int from = d;
+                var drag = action.drags[d];
+                string what = string.Format(System.Globalization.CultureInfo.InvariantCulture, "drag {0} (to {1:0.00} at {2:0.00} s)", d + 1, drag.to, drag.frame * LevelTrial.FrameSeconds);
+                slack.drags.Add(Measure(what, i, (a, k) => a.DragsShifted(from, k)));
+            }
+            list.Add(slack);
         }
         runs += spent;
         return list;

@@ -6,8 +6,9 @@ namespace Kestrin.Solver;
 
 /// <summary>
 /// Turns a plan into the game's input script for a run of a level file (<c>--level-file</c>, which goes straight
-/// into the run): wait for the in-game screen, then press, drag and let go of the gauge's handle and tap the season
-/// buttons on the plan's frames, then wait for the win screen. The solver plays its runs with this very script,
+/// into the run): wait for the in-game screen, then press the gauge's handle, drag it (a "move" step per drag,
+/// with waits between them) and let it go, and tap the season buttons on the plan's frames, then wait for the win
+/// screen. The solver plays its runs with this very script,
 /// so a written script replays the solver's run when the game runs at the solver's fixed frame length
 /// (<c>--frame-time 0.02</c>).
 /// </summary>
@@ -51,16 +52,17 @@ public static class PlanScript
             At(a.frame);
             steps.Add(new InputStep { kind = InputStepKind.Down, target = GaugeHandle });
             next = a.frame + 1;
-            if (a.scrubTo is { } v)
+            foreach (var d in a.drags)
             {
+                At(d.frame);
                 steps.Add(new InputStep
                 {
                     kind = InputStepKind.Move,
                     target = GaugeTrack,
-                    at = new Vector2(Math.Clamp(v, 0f, 1f), 0.5f),
+                    at = new Vector2(Math.Clamp(d.to, 0f, 1f), 0.5f),
                     seconds = Seconds(PlanAction.DragFrames, frameSeconds),
                 });
-                next += PlanAction.DragFrames;
+                next = d.end;
             }
             At(a.release);
             steps.Add(new InputStep { kind = InputStepKind.Up });

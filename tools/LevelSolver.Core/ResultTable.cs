@@ -23,11 +23,16 @@ public static class ResultTable
             if (!details) continue;
             if (r.error is not null) sb.Append("      ").AppendLine(r.error);
             foreach (var s in r.slack)
-                sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "      {0,-48} slack -{1:0.00}{2} / +{3:0.00}{4} s",
-                    s.action, s.earlier, s.earlierCapped ? "+" : "", s.later, s.laterCapped ? "+" : ""));
+            {
+                sb.AppendLine(Slack("      ", s));
+                foreach (var d in s.drags) sb.AppendLine(Slack("        then ", d));
+            }
             if (!r.solved && r.error is null)
                 sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "      best attempt: {0}; reached {1:0.0} of {2:0.0} m", r.bestAttempt, r.reached, r.finishDistance));
         }
         return sb.ToString();
     }
+
+    static string Slack(string indent, ActionSlack s) => string.Format(CultureInfo.InvariantCulture, "{0}{1,-48} slack -{2:0.00}{3} / +{4:0.00}{5} s",
+        indent, s.action, s.earlier, s.earlierCapped ? "+" : "", s.later, s.laterCapped ? "+" : "");
 }

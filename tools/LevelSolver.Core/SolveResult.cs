@@ -12,6 +12,8 @@ public sealed class ActionSlack
     /// <summary>The slip reached the largest shift measured without losing: the true slack is at least that.</summary>
     public bool earlierCapped { get; set; }
     public bool laterCapped { get; set; }
+    /// <summary>For a hold with several drags, the slack of each drag after the first: that drag and the rest of the hold moved, the press kept.</summary>
+    public List<ActionSlack> drags { get; set; } = new();
     [JsonIgnore] public float window => earlier + later;
 }
 
@@ -38,7 +40,7 @@ public sealed class SolveResult
     public string? bonus { get; set; }
     public int actions { get; set; }
     public List<ActionSlack> slack { get; set; } = new();
-    /// <summary>The smallest timing window (earlier + later) of the plan's moves, in seconds; null without moves.</summary>
+    /// <summary>The smallest timing window (earlier + later) of the plan's moves and of their later drags, in seconds; null without moves.</summary>
     public float? tightestWindow { get; set; }
     /// <summary>The best attempt when not solved: its moves, and how far the runner got of the way to the finish.</summary>
     public string? bestAttempt { get; set; }

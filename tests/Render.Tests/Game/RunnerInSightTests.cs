@@ -28,7 +28,8 @@ public sealed class RunnerInSightTests
     {
         var levels = LevelSet.InPlayOrder();
         var worker = Path.Combine(AppContext.BaseDirectory, "Kestrin.LevelSolver.dll");
-        var results = SolverPool.SolveAll(levels.Select(l => l.path).ToList(), SolverBudget.Default with { slack = false }, Environment.ProcessorCount, worker);
+        // Bounded by the number of runs, not by seconds, so a loaded machine gets the same plans.
+        var results = SolverPool.SolveAll(levels.Select(l => l.path).ToList(), SolverBudget.Default with { slack = false, seconds = 900 }, Environment.ProcessorCount, worker);
 
         var problems = new ConcurrentBag<string>();
         var root = Path.Combine(Path.GetTempPath(), "kestrin-render-tests", "runner-in-sight-" + Guid.NewGuid().ToString("N"));

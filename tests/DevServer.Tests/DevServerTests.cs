@@ -108,7 +108,7 @@ public sealed class SessionStoreTests : IDisposable
     {
         var store = new SessionStore(_db);
         for (int i = 0; i < 5; i++) store.Store(Doc("k" + i), out _);
-        var page = store.Documents(offset, limit).Select(d => JsonDocument.Parse(d).RootElement.GetProperty("session").GetProperty("key").GetString());
+        var page = store.DocumentBytes(offset, limit).Select(d => JsonDocument.Parse(d).RootElement.GetProperty("session").GetProperty("key").GetString());
         Assert.Equal(keys, string.Join(",", page));
     }
 

@@ -116,19 +116,7 @@ public sealed class SessionStore
     }
 
     /// <summary>The stored documents, newest first.</summary>
-    public List<string> List(int limit = 1000) => [.. Documents(0, limit)];
-
-    /// <summary>One page of the stored documents, newest first, read one row at a time.</summary>
-    public IEnumerable<string> Documents(int offset, int limit)
-    {
-        using var connection = Open();
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT document FROM sessions ORDER BY received_at DESC, rowid DESC LIMIT $limit OFFSET $offset";
-        select.Parameters.AddWithValue("$limit", limit);
-        select.Parameters.AddWithValue("$offset", offset);
-        using var reader = select.ExecuteReader();
-        while (reader.Read()) yield return reader.GetString(0);
-    }
+    public List<string> List(int limit = 1000) => [.. DocumentBytes(0, limit).Select(System.Text.Encoding.UTF8.GetString)];
 
     /// <summary>One page of the stored documents as their UTF-8 bytes, newest first, one row at a time (no text copy).</summary>
     public IEnumerable<byte[]> DocumentBytes(int offset, int limit)

@@ -59,6 +59,10 @@ public sealed class ReleaseArchiveTests
               { "do": "waitFor", "object": "Canvas/MenuHome/Play", "seconds": 10 },
               { "do": "listObjects", "file": "home.txt" },
               { "do": "press", "object": "Canvas/MenuHome/Play" },
+              { "do": "wait", "seconds": 5.2 },
+              { "do": "down", "object": "Canvas/MenuGame/SliderTime/Gauge/Handle Slide Area/Handle" },
+              { "do": "wait", "seconds": 4.5 },
+              { "do": "up" },
               { "do": "waitFor", "object": "Canvas/MenuWin/NoThanks", "seconds": 40 },
               { "do": "listObjects", "file": "win.txt" }
             ]

@@ -57,10 +57,10 @@ public sealed class FinishMoment : KSBehaviour
         _t += Time.deltaTime;
         if (_model)
         {
-            float turn = Ease(_t / TurnSeconds);
+            float turn = Mathf.SmoothStep(0f, 1f, _t / TurnSeconds);
             _model!.localRotation = _modelStart * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * turn);
         }
-        float c = Ease(_t / CameraSeconds);
+        float c = Mathf.SmoothStep(0f, 1f, _t / CameraSeconds);
         transform.rotation = _rigStart * Quaternion.CreateFromAxisAngle(Vector3.UnitY, OrbitDegrees * Mathf.Deg2Rad * c);
         var eyeAt = Vector3.Lerp(_eyeStart, _eyeEnd, c);
         _eye.localPosition = eyeAt;
@@ -79,12 +79,5 @@ public sealed class FinishMoment : KSBehaviour
         _eyeEnd = new Vector3(_eyeStart.X, MathF.Min(_eyeStart.Y, EndHeight), _eyeStart.Z * PullBack);
         _eyeTiltStart = _eye.localRotation;
         _eyeTiltEnd = Vec.Euler(EndPitch, 0f, 0f);
-    }
-
-    /// <summary>Smooth start and stop over 0..1.</summary>
-    static float Ease(float x)
-    {
-        x = Mathf.Clamp01(x);
-        return x * x * (3f - 2f * x);
     }
 }

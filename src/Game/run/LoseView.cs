@@ -55,8 +55,7 @@ public sealed class LoseView : KSBehaviour
         if (!_body || !_body!.IsChildOf(player!.transform)) _body = Hips(player);
         var target = _body ? _body!.position : player!.transform.position;
         _t += Time.deltaTime;
-        float x = Mathf.Clamp01(_t / Seconds);
-        float c = x * x * (3f - 2f * x);
+        float c = Mathf.SmoothStep(0f, 1f, _t / Seconds);
         var to = target + _back * Back + Vector3.UnitY * Height;
         var look = Vec.LookRotation(target - to, Vector3.UnitY);
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, TiltBelow * Mathf.Deg2Rad);

@@ -122,15 +122,20 @@ static class Roads
             case "lose": game.menuLose.bRetry.onClick.Invoke(); break;
             default: game.menuWin.ReturnHome(); break;
         }
+        int r0 = GC.CollectionCount(0), r2 = GC.CollectionCount(2);
+        double call = watch.Elapsed.TotalMilliseconds;
         EngineRuntime.Step(Dt);
         double returnFrame = watch.Elapsed.TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("TRACE") == "1") Console.Error.WriteLine($"TRACE {road} return: call {call:F2} total {returnFrame:F2} gc0 {GC.CollectionCount(0)-r0} gc2 {GC.CollectionCount(2)-r2}");
         frames++;
         if (game.state != Game.States.Home) throw new InvalidOperationException($"{road}: the game is in {game.state}, not at home.");
         double worstAfter = 0;
         for (int i = 0; i < AfterFrames; i++)
         {
             watch.Restart();
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             EngineRuntime.Step(Dt);
+            if (i < 12 && Environment.GetEnvironmentVariable("TRACE") == "1") Console.Error.WriteLine($"TRACE {road} after {i}: {watch.Elapsed.TotalMilliseconds:F2} gc {GC.CollectionCount(0)-g0}/{GC.CollectionCount(1)-g1}/{GC.CollectionCount(2)-g2}");
             worstAfter = Math.Max(worstAfter, watch.Elapsed.TotalMilliseconds);
             frames++;
         }

@@ -28,14 +28,25 @@ internal static class ObjectCloner
         };
 
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component source, Component copy)>();
         Scene? targetScene = parent is not null ? parent.gameObject.scene : SceneManager.activeScene;
-        var cloneRoot = CloneTree(sourceRoot, targetScene, map);
+        var cloneRoot = CloneTree(sourceRoot, targetScene, map, pairs);
+        NameCopy(cloneRoot, sourceRoot);
+        for (int i = 0; i < pairs.Count; i++) CopyFields(pairs[i].source, pairs[i].copy, map);
+        for (int i = 0; i < pairs.Count; i++) pairs[i].copy.EngineAfterClone(pairs[i].source);
+        Place(cloneRoot, sourceRoot, parent, position, rotation, worldSpace);
+        return (T)map[original];
+    }
+
+    internal static void NameCopy(GameObject cloneRoot, GameObject sourceRoot)
+    {
         cloneRoot.name = sourceRoot.name + "(Clone)";
         foreach (var comp in cloneRoot._components) comp.name = cloneRoot.name;
+    }
 
-        CopyAllFields(map);
-
-        // Place the copy, then bring it alive.
+    /// <summary>Puts a finished copy under <paramref name="parent"/> (or at the root of the active scene) and brings it alive.</summary>
+    internal static void Place(GameObject cloneRoot, GameObject sourceRoot, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace)
+    {
         Lifecycle.BeginBatch();
         try
         {
@@ -48,7 +59,8 @@ internal static class ObjectCloner
             }
             else
             {
-                targetScene?.AddRoot(cloneRoot);
+                cloneRoot.SetSceneRecursive(SceneManager.activeScene);
+                SceneManager.activeScene?.AddRoot(cloneRoot);
             }
             if (position.HasValue || rotation.HasValue)
             {
@@ -66,11 +78,22 @@ internal static class ObjectCloner
         {
             Lifecycle.EndBatch();
         }
-
-        return (T)map[original];
     }
 
-    static GameObject CloneTree(GameObject source, Scene? scene, Dictionary<object, object> map)
+    static GameObject CloneTree(GameObject source, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var clone = CloneNode(source, scene, map, pairs);
+        foreach (var child in source.transform._children)
+        {
+            var childClone = CloneTree(child.gameObject, scene, map, pairs);
+            childClone.transform._parent = clone.transform;
+            clone.transform._children.Add(childClone.transform);
+        }
+        return clone;
+    }
+
+    /// <summary>A copy of one object with its components made but no field copied yet, and no children.</summary>
+    internal static GameObject CloneNode(GameObject source, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var clone = new GameObject(source.name, (Scene?)null);
         clone._scene = scene;
@@ -87,31 +110,17 @@ internal static class ObjectCloner
             var copy = (Component)Activator.CreateInstance(comp.GetType(), nonPublic: true)!;
             clone.AttachComponent(copy);
             map[comp] = copy;
-        }
-
-        foreach (var child in source.transform._children)
-        {
-            var childClone = CloneTree(child.gameObject, scene, map);
-            childClone.transform._parent = clone.transform;
-            clone.transform._children.Add(childClone.transform);
+            pairs.Add((comp, copy));
         }
         return clone;
     }
 
-    static void CopyAllFields(Dictionary<object, object> map)
+    /// <summary>Copies the fields of one component into its copy, references inside the copied hierarchy remapped.</summary>
+    internal static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
-        var pairs = new List<KeyValuePair<object, object>>();
-        foreach (var kv in map)
-            if (kv.Key is Component c && c is not Transform) pairs.Add(kv);
-        foreach (var kv in pairs)
-        {
-            var src = (Component)kv.Key;
-            var dst = (Component)kv.Value;
-            if (src is Behaviour sb) ((Behaviour)dst).SetEnabledRaw(sb.enabled);
-            foreach (var f in FieldsOf(src.GetType()))
-                f.SetValue(dst, CloneValue(f.GetValue(src), map));
-        }
-        foreach (var kv in pairs) ((Component)kv.Value).EngineAfterClone((Component)kv.Key);
+        if (src is Behaviour sb) ((Behaviour)dst).SetEnabledRaw(sb.enabled);
+        foreach (var f in FieldsOf(src.GetType()))
+            f.SetValue(dst, CloneValue(f.GetValue(src), map));
     }
 
     static object? CloneValue(object? value, Dictionary<object, object> map)

@@ -57,14 +57,14 @@ for (int round = 0; round < rounds; round++)
 
 Console.WriteLine($"Return home on lanterns repeated 1x/10x/100x, headless, {rounds} rounds; medians, [min-max] over rounds.");
 Console.WriteLine();
-Console.WriteLine("| size | road | worst frame before return (ms) | return frame (ms) | worst frame after (ms) | extra work (ms) | allocated (KB) | steady home frame (ms) | steady B/frame |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| size | road | worst frame before return (ms) | return frame (ms) | return frame over steady (ms) | worst frame after (ms) | extra work (ms) | allocated (KB) | steady home frame (ms) | steady B/frame |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 foreach (var n in sizes)
 {
     foreach (var road in Roads.All)
     {
         var l = results[(n, road)];
-        Console.WriteLine($"| {n}x | {road} | {Stat(l, x => x.worstBefore)} | {Stat(l, x => x.returnFrame)} | {Stat(l, x => x.worstAfter)} | {Stat(l, x => x.extraMs)} | {Stat(l, x => x.allocatedKb, "F0")} | {Stat(l, x => x.steadyMs, "F3")} | {Stat(l, x => x.steadyBytes, "F0")} |");
+        Console.WriteLine($"| {n}x | {road} | {Stat(l, x => x.worstBefore)} | {Stat(l, x => x.returnFrame)} | {Stat(l, x => x.returnFrame - x.steadyMs)} | {Stat(l, x => x.worstAfter)} | {Stat(l, x => x.extraMs)} | {Stat(l, x => x.allocatedKb, "F0")} | {Stat(l, x => x.steadyMs, "F3")} | {Stat(l, x => x.steadyBytes, "F0")} |");
     }
 }
 Console.WriteLine();
@@ -122,20 +122,15 @@ static class Roads
             case "lose": game.menuLose.bRetry.onClick.Invoke(); break;
             default: game.menuWin.ReturnHome(); break;
         }
-        int r0 = GC.CollectionCount(0), r2 = GC.CollectionCount(2);
-        double call = watch.Elapsed.TotalMilliseconds;
         EngineRuntime.Step(Dt);
         double returnFrame = watch.Elapsed.TotalMilliseconds;
-        if (Environment.GetEnvironmentVariable("TRACE") == "1") Console.Error.WriteLine($"TRACE {road} return: call {call:F2} total {returnFrame:F2} gc0 {GC.CollectionCount(0)-r0} gc2 {GC.CollectionCount(2)-r2}");
         frames++;
         if (game.state != Game.States.Home) throw new InvalidOperationException($"{road}: the game is in {game.state}, not at home.");
         double worstAfter = 0;
         for (int i = 0; i < AfterFrames; i++)
         {
             watch.Restart();
-            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             EngineRuntime.Step(Dt);
-            if (i < 12 && Environment.GetEnvironmentVariable("TRACE") == "1") Console.Error.WriteLine($"TRACE {road} after {i}: {watch.Elapsed.TotalMilliseconds:F2} gc {GC.CollectionCount(0)-g0}/{GC.CollectionCount(1)-g1}/{GC.CollectionCount(2)-g2}");
             worstAfter = Math.Max(worstAfter, watch.Elapsed.TotalMilliseconds);
             frames++;
         }

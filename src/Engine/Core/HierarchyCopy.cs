@@ -11,9 +11,6 @@ namespace Kestrin.Engine;
 /// </summary>
 public sealed class HierarchyCopy
 {
-    /// <summary>How many objects or components are copied between two looks at the clock.</summary>
-    const int StepsPerClockCheck = 32;
-
     enum Stage { Tree, Fields, AfterClone, Done, Placed, Discarded }
 
     readonly GameObject _source;
@@ -51,14 +48,12 @@ public sealed class HierarchyCopy
         long start = Stopwatch.GetTimestamp();
         long budget = double.IsPositiveInfinity(budgetMilliseconds) ? long.MaxValue
             : (long)(Math.Max(0, budgetMilliseconds) * Stopwatch.Frequency / 1000.0);
-        int sinceCheck = 0;
+        // At least one object or component per step, whatever the budget, so every step gets on.
+        bool first = true;
         while (_stage < Stage.Done)
         {
-            if (++sinceCheck >= StepsPerClockCheck)
-            {
-                sinceCheck = 0;
-                if (Stopwatch.GetTimestamp() - start >= budget) return false;
-            }
+            if (!first && Stopwatch.GetTimestamp() - start >= budget) return false;
+            first = false;
             switch (_stage)
             {
                 case Stage.Tree:

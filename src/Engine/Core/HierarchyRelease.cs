@@ -3,33 +3,39 @@ using System.Diagnostics;
 namespace Kestrin.Engine;
 
 /// <summary>
-/// Destroys large hierarchies a part at a time. <see cref="Release"/> takes an object out of its scene at once:
-/// it stops running, drawing and colliding in that call (its disable steps run, its timed tasks and delayed
-/// calls end), and from then on no search of the scene finds it. Its destruction (the destroy steps) is left
-/// to <see cref="Step"/>, which destroys whole child hierarchies until its time budget is spent.
+/// Destroys large hierarchies a part at a time. <see cref="Release"/> ends an object at once: the whole hierarchy
+/// stops running, drawing and colliding in that call (its disable steps run, its timed tasks and delayed calls
+/// end) and the object itself is destroyed; its children leave the scene, so no search finds them, and their
+/// destruction (their destroy steps) is left to <see cref="Step"/>, a child hierarchy at a time until the step's
+/// time budget is spent.
 /// </summary>
 public sealed class HierarchyRelease
 {
     readonly GameObject _holder = GameObject.CreateTemplate("Released");
 
-    /// <summary>Objects waiting to be destroyed (whole hierarchies taken in by <see cref="Release"/>).</summary>
+    /// <summary>Child hierarchies of released objects still waiting to be destroyed.</summary>
     public int pendingCount => _holder.transform._children.Count;
 
-    /// <summary>Takes <paramref name="go"/> (with its children) out of its scene now and destroys it over later steps.</summary>
+    /// <summary>Ends <paramref name="go"/> now and destroys its children over later steps.</summary>
     public void Release(GameObject? go)
     {
         if (!EngineObject.IsAlive(go)) return;
-        bool wasLive = go!.IsLive;
-        // Moved under the holder directly: world poses and parent-change notices do not matter to an object that only waits for its end.
-        var t = go.transform;
-        if (t._parent is not null) t._parent._children.Remove(t);
-        else go._scene?.RemoveRoot(go);
-        t._parent = _holder.transform;
-        _holder.transform._children.Add(t);
-        go.SetSceneRecursive(null);
-        if (wasLive) Lifecycle.OnLiveChanged(go, false);
+        if (go!.IsLive) Lifecycle.OnLiveChanged(go, false);
         // Delayed calls by name run on inactive objects: the released ones end here, as a destroy would end them.
-        DelayedCalls.CancelUnder(t);
+        DelayedCalls.CancelUnder(go.transform);
+        // The children move under the holder directly: world poses and parent-change notices do not matter to
+        // objects that only wait for their end.
+        var parts = go.transform._children;
+        var held = _holder.transform;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            part._parent = held;
+            held._children.Add(part);
+            part._gameObject!.SetSceneRecursive(null);
+        }
+        parts.Clear();
+        EngineObject.DestroyImmediate(go);
     }
 
     /// <summary>Destroys released objects for about <paramref name="budgetMilliseconds"/>; true when none is left.</summary>
@@ -39,12 +45,10 @@ public sealed class HierarchyRelease
         if (held.Count == 0) return true;
         long start = Stopwatch.GetTimestamp();
         long budget = (long)(Math.Max(0, budgetMilliseconds) * Stopwatch.Frequency / 1000.0);
+        // The first one each time: taking it off the holder's list searches no further.
         while (held.Count > 0)
         {
-            // One child hierarchy of the last released object at a time (the first: its removal searches no list), then the object itself.
-            var top = held[^1];
-            var parts = top._children;
-            EngineObject.DestroyImmediate(parts.Count > 0 ? parts[0].gameObject : top.gameObject);
+            EngineObject.DestroyImmediate(held[0].gameObject);
             if (Stopwatch.GetTimestamp() - start >= budget) break;
         }
         return held.Count == 0;
@@ -54,6 +58,6 @@ public sealed class HierarchyRelease
     public void ReleaseAllNow()
     {
         var held = _holder.transform._children;
-        while (held.Count > 0) EngineObject.DestroyImmediate(held[^1].gameObject);
+        while (held.Count > 0) EngineObject.DestroyImmediate(held[0].gameObject);
     }
 }

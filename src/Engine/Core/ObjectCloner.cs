@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Expr = System.Linq.Expressions.Expression;
 
 namespace Kestrin.Engine;
 
@@ -119,8 +120,77 @@ internal static class ObjectCloner
     internal static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         if (src is Behaviour sb) ((Behaviour)dst).SetEnabledRaw(sb.enabled);
-        foreach (var f in FieldsOf(src.GetType()))
+        var copier = CopierOf(src.GetType());
+        if (copier.compiled is { } compiled)
+        {
+            compiled(src, dst, map);
+            return;
+        }
+        foreach (var f in copier.fields)
             f.SetValue(dst, CloneValue(f.GetValue(src), map));
+    }
+
+    /// <summary>
+    /// How a type's fields are copied: by reflection at first, by a compiled method once the type has been copied
+    /// often enough that compiling pays (a long level copies thousands of pieces of a few types).
+    /// </summary>
+    sealed class Copier
+    {
+        public required FieldInfo[] fields;
+        public Action<object, object, Dictionary<object, object>>? compiled;
+        public int uses;
+    }
+
+    const int CompileAfterUses = 256;
+    static readonly Dictionary<Type, Copier> s_copiers = new();
+
+    static Copier CopierOf(Type type)
+    {
+        Copier? copier;
+        lock (s_copiers)
+        {
+            if (!s_copiers.TryGetValue(type, out copier)) s_copiers[type] = copier = new Copier { fields = FieldsOf(type) };
+            if (copier.compiled is not null || ++copier.uses != CompileAfterUses) return copier;
+        }
+        var compiled = Compile(type, copier.fields);
+        lock (s_copiers) copier.compiled = compiled;
+        return copier;
+    }
+
+    static readonly MethodInfo s_cloneValue = typeof(ObjectCloner).GetMethod(nameof(CloneValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo s_setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
+
+    /// <summary>
+    /// The field copy as one method: values and strings assigned as they are, every other field through
+    /// <see cref="CloneValue"/>, exactly as the reflection copy does; read-only fields are set by reflection.
+    /// </summary>
+    static Action<object, object, Dictionary<object, object>> Compile(Type type, FieldInfo[] fields)
+    {
+        var src = Expr.Parameter(typeof(object), "src");
+        var dst = Expr.Parameter(typeof(object), "dst");
+        var map = Expr.Parameter(typeof(Dictionary<object, object>), "map");
+        var s = Expr.Variable(type, "s");
+        var d = Expr.Variable(type, "d");
+        var body = new List<System.Linq.Expressions.Expression>
+        {
+            Expr.Assign(s, Expr.Convert(src, type)),
+            Expr.Assign(d, Expr.Convert(dst, type)),
+        };
+        foreach (var f in fields)
+        {
+            var read = Expr.Field(s, f);
+            bool plain = f.FieldType.IsValueType || f.FieldType == typeof(string);
+            System.Linq.Expressions.Expression value = plain ? read
+                : Expr.Convert(
+                    Expr.Call(s_cloneValue, Expr.Convert(read, typeof(object)), map), f.FieldType);
+            if (f.IsInitOnly)
+                body.Add(Expr.Call(Expr.Constant(f), s_setValue, d,
+                    Expr.Convert(value, typeof(object))));
+            else
+                body.Add(Expr.Assign(Expr.Field(d, f), value));
+        }
+        var block = Expr.Block([s, d], body);
+        return Expr.Lambda<Action<object, object, Dictionary<object, object>>>(block, src, dst, map).Compile();
     }
 
     static object? CloneValue(object? value, Dictionary<object, object> map)

@@ -14,8 +14,8 @@ public sealed class HierarchyCopy
     enum Stage { Tree, Fields, AfterClone, Done, Placed, Discarded }
 
     readonly GameObject _source;
-    readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
-    readonly List<(Component source, Component copy)> _pairs = new();
+    readonly Dictionary<object, object> _map;
+    readonly List<(Component source, Component copy)> _pairs;
     readonly Stack<(GameObject source, Transform? parentCopy)> _todo = new();
     GameObject? _root;
     Stage _stage;
@@ -26,6 +26,10 @@ public sealed class HierarchyCopy
         ArgumentNullException.ThrowIfNull(source);
         if (!EngineObject.IsAlive(source)) throw new ArgumentException("The object to copy has been destroyed.", nameof(source));
         _source = source;
+        // Sized for the whole copy up front: a long level's map would otherwise grow them a dozen times.
+        var (objects, components) = Count(source);
+        _map = new Dictionary<object, object>(objects * 2 + components, ReferenceEqualityComparer.Instance);
+        _pairs = new List<(Component, Component)>(components);
         _todo.Push((source, null));
     }
 
@@ -78,6 +82,19 @@ public sealed class HierarchyCopy
             }
         }
         return true;
+    }
+
+    static (int objects, int components) Count(GameObject go)
+    {
+        int objects = 1, components = go._components.Count - 1;
+        var children = go.transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var (o, c) = Count(children[i]._gameObject!);
+            objects += o;
+            components += c;
+        }
+        return (objects, components);
     }
 
     void CopyNode()

@@ -107,9 +107,9 @@ public class Game : KSBehaviour
     }
 
     /// <summary>
-    /// Replaces the current level with the stored level's map under this object. The old map leaves the scene at
-    /// once (its runner is destroyed at once, the rest over the next frames); the new one is the copy built ahead
-    /// when there is one, else a copy made now.
+    /// Replaces the current level with the stored level's map under this object. The old map ends at once (it
+    /// stops, its root and its runner are destroyed, its pieces leave the scene and are destroyed over the next
+    /// frames); the new one is the copy built ahead when there is one, else a copy made now.
     /// </summary>
     public void Reset()
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Expr = System.Linq.Expressions.Expression;
 
 namespace Kestrin.Engine;
 
@@ -28,14 +29,25 @@ internal static class ObjectCloner
         };
 
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component source, Component copy)>();
         Scene? targetScene = parent is not null ? parent.gameObject.scene : SceneManager.activeScene;
-        var cloneRoot = CloneTree(sourceRoot, targetScene, map);
+        var cloneRoot = CloneTree(sourceRoot, targetScene, map, pairs);
+        NameCopy(cloneRoot, sourceRoot);
+        for (int i = 0; i < pairs.Count; i++) CopyFields(pairs[i].source, pairs[i].copy, map);
+        for (int i = 0; i < pairs.Count; i++) pairs[i].copy.EngineAfterClone(pairs[i].source);
+        Place(cloneRoot, sourceRoot, parent, position, rotation, worldSpace);
+        return (T)map[original];
+    }
+
+    internal static void NameCopy(GameObject cloneRoot, GameObject sourceRoot)
+    {
         cloneRoot.name = sourceRoot.name + "(Clone)";
         foreach (var comp in cloneRoot._components) comp.name = cloneRoot.name;
+    }
 
-        CopyAllFields(map);
-
-        // Place the copy, then bring it alive.
+    /// <summary>Puts a finished copy under <paramref name="parent"/> (or at the root of the active scene) and brings it alive.</summary>
+    internal static void Place(GameObject cloneRoot, GameObject sourceRoot, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace)
+    {
         Lifecycle.BeginBatch();
         try
         {
@@ -48,7 +60,8 @@ internal static class ObjectCloner
             }
             else
             {
-                targetScene?.AddRoot(cloneRoot);
+                cloneRoot.SetSceneRecursive(SceneManager.activeScene);
+                SceneManager.activeScene?.AddRoot(cloneRoot);
             }
             if (position.HasValue || rotation.HasValue)
             {
@@ -66,11 +79,22 @@ internal static class ObjectCloner
         {
             Lifecycle.EndBatch();
         }
-
-        return (T)map[original];
     }
 
-    static GameObject CloneTree(GameObject source, Scene? scene, Dictionary<object, object> map)
+    static GameObject CloneTree(GameObject source, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var clone = CloneNode(source, scene, map, pairs);
+        foreach (var child in source.transform._children)
+        {
+            var childClone = CloneTree(child.gameObject, scene, map, pairs);
+            childClone.transform._parent = clone.transform;
+            clone.transform._children.Add(childClone.transform);
+        }
+        return clone;
+    }
+
+    /// <summary>A copy of one object with its components made but no field copied yet, and no children.</summary>
+    internal static GameObject CloneNode(GameObject source, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var clone = new GameObject(source.name, (Scene?)null);
         clone._scene = scene;
@@ -87,31 +111,86 @@ internal static class ObjectCloner
             var copy = (Component)Activator.CreateInstance(comp.GetType(), nonPublic: true)!;
             clone.AttachComponent(copy);
             map[comp] = copy;
-        }
-
-        foreach (var child in source.transform._children)
-        {
-            var childClone = CloneTree(child.gameObject, scene, map);
-            childClone.transform._parent = clone.transform;
-            clone.transform._children.Add(childClone.transform);
+            pairs.Add((comp, copy));
         }
         return clone;
     }
 
-    static void CopyAllFields(Dictionary<object, object> map)
+    /// <summary>Copies the fields of one component into its copy, references inside the copied hierarchy remapped.</summary>
+    internal static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
-        var pairs = new List<KeyValuePair<object, object>>();
-        foreach (var kv in map)
-            if (kv.Key is Component c && c is not Transform) pairs.Add(kv);
-        foreach (var kv in pairs)
+        if (src is Behaviour sb) ((Behaviour)dst).SetEnabledRaw(sb.enabled);
+        var copier = CopierOf(src.GetType());
+        if (copier.compiled is { } compiled)
         {
-            var src = (Component)kv.Key;
-            var dst = (Component)kv.Value;
-            if (src is Behaviour sb) ((Behaviour)dst).SetEnabledRaw(sb.enabled);
-            foreach (var f in FieldsOf(src.GetType()))
-                f.SetValue(dst, CloneValue(f.GetValue(src), map));
+            compiled(src, dst, map);
+            return;
         }
-        foreach (var kv in pairs) ((Component)kv.Value).EngineAfterClone((Component)kv.Key);
+        foreach (var f in copier.fields)
+            f.SetValue(dst, CloneValue(f.GetValue(src), map));
+    }
+
+    /// <summary>
+    /// How a type's fields are copied: by reflection at first, by a compiled method once the type has been copied
+    /// often enough that compiling pays (a long level copies thousands of pieces of a few types).
+    /// </summary>
+    sealed class Copier
+    {
+        public required FieldInfo[] fields;
+        public Action<object, object, Dictionary<object, object>>? compiled;
+        public int uses;
+    }
+
+    const int CompileAfterUses = 256;
+    static readonly Dictionary<Type, Copier> s_copiers = new();
+
+    static Copier CopierOf(Type type)
+    {
+        Copier? copier;
+        lock (s_copiers)
+        {
+            if (!s_copiers.TryGetValue(type, out copier)) s_copiers[type] = copier = new Copier { fields = FieldsOf(type) };
+            if (copier.compiled is not null || ++copier.uses != CompileAfterUses) return copier;
+        }
+        var compiled = Compile(type, copier.fields);
+        lock (s_copiers) copier.compiled = compiled;
+        return copier;
+    }
+
+    static readonly MethodInfo s_cloneValue = typeof(ObjectCloner).GetMethod(nameof(CloneValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo s_setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
+
+    /// <summary>
+    /// The field copy as one method: values and strings assigned as they are, every other field through
+    /// <see cref="CloneValue"/>, exactly as the reflection copy does; read-only fields are set by reflection.
+    /// </summary>
+    static Action<object, object, Dictionary<object, object>> Compile(Type type, FieldInfo[] fields)
+    {
+        var src = Expr.Parameter(typeof(object), "src");
+        var dst = Expr.Parameter(typeof(object), "dst");
+        var map = Expr.Parameter(typeof(Dictionary<object, object>), "map");
+        var s = Expr.Variable(type, "s");
+        var d = Expr.Variable(type, "d");
+        var body = new List<System.Linq.Expressions.Expression>
+        {
+            Expr.Assign(s, Expr.Convert(src, type)),
+            Expr.Assign(d, Expr.Convert(dst, type)),
+        };
+        foreach (var f in fields)
+        {
+            var read = Expr.Field(s, f);
+            bool plain = f.FieldType.IsValueType || f.FieldType == typeof(string);
+            System.Linq.Expressions.Expression value = plain ? read
+                : Expr.Convert(
+                    Expr.Call(s_cloneValue, Expr.Convert(read, typeof(object)), map), f.FieldType);
+            if (f.IsInitOnly)
+                body.Add(Expr.Call(Expr.Constant(f), s_setValue, d,
+                    Expr.Convert(value, typeof(object))));
+            else
+                body.Add(Expr.Assign(Expr.Field(d, f), value));
+        }
+        var block = Expr.Block([s, d], body);
+        return Expr.Lambda<Action<object, object, Dictionary<object, object>>>(block, src, dst, map).Compile();
     }
 
     static object? CloneValue(object? value, Dictionary<object, object> map)

@@ -47,6 +47,17 @@ internal static class DelayedCalls
         }
     }
 
+    /// <summary>Cancels every delayed call owned by a behaviour of <paramref name="root"/> or of its descendants.</summary>
+    internal static void CancelUnder(Transform root)
+    {
+        for (int i = 0; i < s_entries.Count; i++)
+        {
+            var e = s_entries[i];
+            var go = e.owner._gameObject;
+            if (go is not null && go.transform.IsChildOf(root)) e.cancelled = true;
+        }
+    }
+
     internal static bool IsPending(ScriptBehaviour owner, string method)
     {
         for (int i = 0; i < s_entries.Count; i++)

@@ -43,6 +43,7 @@ public static class GameScene
 
         var gameObject = new GameObject("Game");
         var game = gameObject.AddComponent<Game>();
+        game.prebuilder = gameObject.AddComponent<MapPrebuilder>();
 
         var data = new GameObject("DataManager");
         data.transform.SetParent(gameObject.transform, false);

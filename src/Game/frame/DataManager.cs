@@ -34,12 +34,18 @@ public class DataManager : KSBehaviour
     /// </summary>
     public int NextLevel()
     {
-        int level = GetLevel();
-        if (level > 0 && level % 3 == 0 && GAME!.AbSeasonsBonusLevel())
-            ADataManager.SetInt(BONUSLEVEL, Increment(GetLevelBonus()));
-        int next = Increment(GetLevel());
+        int bonusBefore = GetLevelBonus();
+        var (next, bonus) = NextCounters(GetLevel(), bonusBefore);
+        if (bonus != bonusBefore) ADataManager.SetInt(BONUSLEVEL, bonus);
         ADataManager.SetInt(LEVEL, next);
         return next;
+    }
+
+    /// <summary>The level and bonus-level counters <see cref="NextLevel"/> stores after the level given.</summary>
+    public (int level, int bonus) NextCounters(int level, int bonus)
+    {
+        if (level > 0 && level % 3 == 0 && GAME!.AbSeasonsBonusLevel()) bonus = Increment(bonus);
+        return (Increment(level), bonus);
     }
 
     static int Increment(int value) => value == int.MaxValue ? value : value + 1;

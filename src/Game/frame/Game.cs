@@ -31,6 +31,8 @@ public class Game : KSBehaviour
     /// <summary>The key chests opened by the daily reward.</summary>
     public MenuChest menuKeyChests = null!;
     public BonusManager bonusManager = null!;
+    /// <summary>Builds the maps of the next return home ahead of time; without one each map is built when it is needed.</summary>
+    public MapPrebuilder? prebuilder;
 
     public Map? map { get; set; }
 
@@ -73,6 +75,8 @@ public class Game : KSBehaviour
                     menuWin.Display();
                     break;
             }
+            // The counters may have moved on (a win): build ahead what the next return home will show.
+            if (value != States.Home && prebuilder) prebuilder!.Retarget();
         }
     }
 
@@ -102,17 +106,49 @@ public class Game : KSBehaviour
         menuKeyChests.Hide();
     }
 
-    /// <summary>Destroys the current level at once and builds the stored level's map under this object.</summary>
+    /// <summary>
+    /// Replaces the current level with the stored level's map under this object. The old map ends at once (it
+    /// stops, its root and its runner are destroyed, its pieces leave the scene and are destroyed over the next
+    /// frames); the new one is the copy built ahead when there is one, else a copy made now.
+    /// </summary>
     public void Reset()
     {
-        if (map) DestroyImmediate(map!.gameObject);
+        if (map) RemoveMap(map!);
         map = null;
         var template = RESOURCESMANAGER!.GetMap();
-        if (template is null) return;
+        if (template is null)
+        {
+            if (prebuilder) prebuilder!.Retarget();
+            return;
+        }
         var t = template.transform;
-        var instance = Instantiate(template, transform);
+        var ready = prebuilder ? prebuilder!.Take(template) : null;
+        var instance = ready is not null ? PlacePrepared(ready) : Instantiate(template, transform);
         instance.transform.localPosition = t.localPosition;
         instance.transform.localRotation = t.localRotation;
         map = instance;
+        if (prebuilder) prebuilder!.Retarget();
+    }
+
+    void RemoveMap(Map old)
+    {
+        if (!prebuilder)
+        {
+            DestroyImmediate(old.gameObject);
+            return;
+        }
+        // The runner answers state changes until it is destroyed and fills the registry: it goes at once.
+        var runner = PLAYER;
+        if (runner && runner!.transform.IsChildOf(old.transform)) DestroyImmediate(runner.gameObject);
+        prebuilder!.Release(old.gameObject);
+    }
+
+    Map PlacePrepared(HierarchyCopy copy)
+    {
+        copy.Step(double.PositiveInfinity);
+        // The registry's empty slots are the new runner's and camera's, as the scene search would find them.
+        if (!PLAYER) PLAYER = copy.FindCopy<Player>();
+        if (!CAM) CAM = copy.FindCopy<Cam>();
+        return copy.Place(transform).GetComponent<Map>()!;
     }
 }

@@ -41,19 +41,28 @@ public class ResourcesManager : KSBehaviour
     /// ordinary map every level plays a seasonal one; null only when there is no map at all. A stored counter
     /// that points outside the list (a hand-edited store) draws at random too.
     /// </summary>
-    public Map? GetMap()
+    public Map? GetMap() => Pick(DATAMANAGER!.GetLevel(), DATAMANAGER.GetLevelBonus(), draw: true);
+
+    /// <summary>
+    /// The map template <see cref="GetMap"/> will pick for the level and bonus-level counters given, found without
+    /// drawing a random number: null when the pick is a draw among several maps (or there is no map).
+    /// </summary>
+    public Map? PredictMap(int level, int bonus) => Pick(level, bonus, draw: false);
+
+    Map? Pick(int level, int bonus, bool draw)
     {
-        int bonus = DATAMANAGER!.GetLevelBonus();
-        int level = DATAMANAGER.GetLevel();
         int n = _maps.Length, s = mapSeason.Length;
         if (n == 0 && s == 0) return null;
         bool seasonalLevel = level % 3 == 0 && level - 1 > 0 && GAME!.AbSeasonsBonusLevel();
         if (n == 0 || (seasonalLevel && s > 0))
             return mapSeason[(int)((Math.Max(level / 3, 1) - 1L) % s)];
-        if (seasonalLevel || level - bonus >= n) return _maps[Rng.Range(0, n)];
+        if (seasonalLevel || level - bonus >= n) return AnyOrdinary(draw);
         int index = (level - 1) - ((bonus - 1) % n);
-        return index >= 0 && index < n ? _maps[index] : _maps[Rng.Range(0, n)];
+        return index >= 0 && index < n ? _maps[index] : AnyOrdinary(draw);
     }
+
+    /// <summary>An ordinary map at random; without a draw, the only one when there is just one, else none.</summary>
+    Map? AnyOrdinary(bool draw) => draw ? _maps[Rng.Range(0, _maps.Length)] : _maps.Length == 1 ? _maps[0] : null;
 
     /// <summary>The selected skin; the first one when the stored label names none (see <see cref="DataManager.GetCharacter"/>).</summary>
     public Character GetCharacter()

@@ -35,7 +35,7 @@ public sealed class InstantiateTests
 {
     public InstantiateTests() => EngineRuntime.Reset();
 
-    static (GameObject root, Rig rig, GameObject outside) Build(bool asTemplate)
+    internal static (GameObject root, Rig rig, GameObject outside) Build(bool asTemplate)
     {
         var outside = new GameObject("World");
         var root = asTemplate ? GameObject.CreateTemplate("Runner") : new GameObject("Runner");

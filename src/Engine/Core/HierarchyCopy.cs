@@ -1,0 +1,159 @@
+using System.Diagnostics;
+
+namespace Kestrin.Engine;
+
+/// <summary>
+/// A copy of a hierarchy made a little at a time, for a copy that is wanted later without a long frame: each
+/// <see cref="Step"/> does work until its time budget is spent. Until it is placed the copy lies outside every
+/// scene, like a template: nothing of it runs, draws or collides. <see cref="Place"/> finishes what is left and
+/// brings the copy alive exactly as <see cref="EngineObject.Instantiate{T}(T, Transform?)"/> would have. The
+/// source must not change while the copy is made; a source destroyed meanwhile makes the copy unusable.
+/// </summary>
+public sealed class HierarchyCopy
+{
+    enum Stage { Tree, Fields, AfterClone, Done, Placed, Discarded }
+
+    readonly GameObject _source;
+    readonly Dictionary<object, object> _map;
+    readonly List<(Component source, Component copy)> _pairs;
+    readonly Stack<(GameObject source, Transform? parentCopy)> _todo = new();
+    GameObject? _root;
+    Stage _stage;
+    int _next;
+
+    public HierarchyCopy(GameObject source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!EngineObject.IsAlive(source)) throw new ArgumentException("The object to copy has been destroyed.", nameof(source));
+        _source = source;
+        // Sized for the whole copy up front: a long level's map would otherwise grow them a dozen times.
+        var (objects, components) = Count(source);
+        _map = new Dictionary<object, object>(objects * 2 + components, ReferenceEqualityComparer.Instance);
+        _pairs = new List<(Component, Component)>(components);
+        _todo.Push((source, null));
+    }
+
+    public GameObject source => _source;
+
+    /// <summary>True once every object and field is copied (the copy is ready to place).</summary>
+    public bool isDone => _stage == Stage.Done;
+
+    /// <summary>True while the copy can still be finished and placed: not placed or discarded, and its source alive.</summary>
+    public bool isUsable => _stage <= Stage.Done && EngineObject.IsAlive(_source);
+
+    /// <summary>Objects and components copied so far (a measure of the work done).</summary>
+    public int copiedCount => _map.Count;
+
+    /// <summary>Copies for about <paramref name="budgetMilliseconds"/>; true when the copy is complete.</summary>
+    public bool Step(double budgetMilliseconds)
+    {
+        if (_stage >= Stage.Done) return _stage == Stage.Done;
+        if (!EngineObject.IsAlive(_source)) throw new InvalidOperationException("The source of the copy has been destroyed.");
+        long start = Stopwatch.GetTimestamp();
+        long budget = double.IsPositiveInfinity(budgetMilliseconds) ? long.MaxValue
+            : (long)(Math.Max(0, budgetMilliseconds) * Stopwatch.Frequency / 1000.0);
+        // At least one object or component per step, whatever the budget, so every step gets on.
+        bool first = true;
+        while (_stage < Stage.Done)
+        {
+            if (!first && Stopwatch.GetTimestamp() - start >= budget) return false;
+            first = false;
+            switch (_stage)
+            {
+                case Stage.Tree:
+                    if (_todo.Count == 0) { _stage = Stage.Fields; _next = 0; break; }
+                    CopyNode();
+                    break;
+                case Stage.Fields:
+                    if (_next >= _pairs.Count) { _stage = Stage.AfterClone; _next = 0; break; }
+                    ObjectCloner.CopyFields(_pairs[_next].source, _pairs[_next].copy, _map);
+                    _next++;
+                    break;
+                case Stage.AfterClone:
+                    if (_next >= _pairs.Count)
+                    {
+                        ObjectCloner.NameCopy(_root!, _source);
+                        _stage = Stage.Done;
+                        break;
+                    }
+                    _pairs[_next].copy.EngineAfterClone(_pairs[_next].source);
+                    _next++;
+                    break;
+            }
+        }
+        return true;
+    }
+
+    static (int objects, int components) Count(GameObject go)
+    {
+        int objects = 1, components = go._components.Count - 1;
+        var children = go.transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var (o, c) = Count(children[i]._gameObject!);
+            objects += o;
+            components += c;
+        }
+        return (objects, components);
+    }
+
+    void CopyNode()
+    {
+        var (node, parentCopy) = _todo.Pop();
+        var copy = ObjectCloner.CloneNode(node, null, _map, _pairs);
+        if (parentCopy is null) _root = copy;
+        else
+        {
+            copy.transform._parent = parentCopy;
+            parentCopy._children.Add(copy.transform);
+        }
+        // Children are pushed last first, so they are copied, and added to their parent, in their order.
+        var children = node.transform._children;
+        for (int i = children.Count - 1; i >= 0; i--) _todo.Push((children[i].gameObject, copy.transform));
+    }
+
+    /// <summary>The copy of the first <typeparamref name="T"/> of the source in hierarchy order (inactive ones included), once the copy is complete.</summary>
+    public T? FindCopy<T>() where T : Component
+    {
+        if (_stage != Stage.Done) return null;
+        for (int i = 0; i < _pairs.Count; i++)
+            if (_pairs[i].copy is T t) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// Finishes the copy and puts it under <paramref name="parent"/> with its source's local pose, then brings it
+    /// alive (creation and enable steps run inside this call). A copy is placed once.
+    /// </summary>
+    public GameObject Place(Transform? parent)
+    {
+        if (!isUsable) throw new InvalidOperationException("The copy was placed or discarded already, or its source was destroyed.");
+        Step(double.PositiveInfinity);
+        var root = _root!;
+        _stage = Stage.Placed;
+        ObjectCloner.Place(root, _source, parent, null, null, false);
+        Forget();
+        return root;
+    }
+
+    /// <summary>
+    /// Gives up the copy: returns what was made of it (an object outside every scene that never ran, for the
+    /// caller to destroy), or null when nothing was made.
+    /// </summary>
+    public GameObject? Discard()
+    {
+        if (_stage >= Stage.Placed) return null;
+        _stage = Stage.Discarded;
+        var made = _root;
+        Forget();
+        return made;
+    }
+
+    void Forget()
+    {
+        _root = null;
+        _map.Clear();
+        _pairs.Clear();
+        _todo.Clear();
+    }
+}

@@ -1,0 +1,123 @@
+using Kestrin.Engine;
+
+namespace Kestrin;
+
+/// <summary>
+/// Builds the maps the next return home may need before it comes, a little each frame: a copy of the stored
+/// level's map (a restart or a retry) and one of the level after it (a win or a skip), each made outside the
+/// scene so nothing of it runs or shows until <see cref="Game.Reset"/> takes it. Maps left behind are taken out
+/// of the scene at once and destroyed a part per frame. Only a pick that needs no random draw is built ahead;
+/// the others are built on the frame they are needed, as before.
+/// </summary>
+public sealed class MapPrebuilder : KSBehaviour
+{
+    /// <summary>The time each frame may spend on building ahead and on destroying old maps.</summary>
+    public double budgetMilliseconds = 2.0;
+
+    [NonSerialized] readonly List<HierarchyCopy> _copies = new(2);
+    [NonSerialized] readonly HierarchyRelease _release = new();
+
+    /// <summary>The maps being built ahead, ready or not.</summary>
+    public int preparedCount => _copies.Count;
+
+    /// <summary>Old maps (and unused copies) still waiting to be destroyed.</summary>
+    public int releasingCount => _release.pendingCount;
+
+    /// <summary>True when the copy of <paramref name="template"/> is built and waiting.</summary>
+    public bool IsReady(Map template)
+    {
+        for (int i = 0; i < _copies.Count; i++)
+            if (ReferenceEquals(_copies[i].source, template.gameObject)) return _copies[i].isDone;
+        return false;
+    }
+
+    /// <summary>
+    /// Sets what to build from the stored counters: the map of this level and of the next one. Copies of any
+    /// other template (an earlier level, a replaced level file) are given up.
+    /// </summary>
+    public void Retarget()
+    {
+        var catalogue = RESOURCESMANAGER;
+        var data = DATAMANAGER;
+        if (!catalogue || !data) return;
+        int level = data!.GetLevel(), bonus = data.GetLevelBonus();
+        var (nextLevel, nextBonus) = data.NextCounters(level, bonus);
+        var current = catalogue!.PredictMap(level, bonus);
+        var next = catalogue.PredictMap(nextLevel, nextBonus);
+        for (int i = _copies.Count - 1; i >= 0; i--)
+        {
+            var c = _copies[i];
+            if (c.isUsable && (IsOf(c, current) || IsOf(c, next))) continue;
+            _copies.RemoveAt(i);
+            _release.Release(c.Discard());
+        }
+        Want(current);
+        if (next != current) Want(next);
+    }
+
+    static bool IsOf(HierarchyCopy copy, Map? template) => template is not null && ReferenceEquals(copy.source, template.gameObject);
+
+    void Want(Map? template)
+    {
+        if (!template) return;
+        for (int i = 0; i < _copies.Count; i++)
+            if (IsOf(_copies[i], template)) return;
+        _copies.Add(new HierarchyCopy(template!.gameObject));
+    }
+
+    /// <summary>The copy of <paramref name="template"/> built ahead (finished now if need be), or null when there is none.</summary>
+    public HierarchyCopy? Take(Map template)
+    {
+        for (int i = 0; i < _copies.Count; i++)
+        {
+            var c = _copies[i];
+            if (!IsOf(c, template)) continue;
+            _copies.RemoveAt(i);
+            if (c.isUsable) return c;
+            _release.Release(c.Discard());
+            return null;
+        }
+        return null;
+    }
+
+    /// <summary>Takes an old map out of the scene now; it is destroyed over the next frames.</summary>
+    public void Release(GameObject old) => _release.Release(old);
+
+    protected override void Update()
+    {
+        if (_copies.Count == 0 && _release.pendingCount == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The copies come first (a restart may follow at any moment); old maps take what time is left, or half
+        // of it while copies are still being made, so memory is given back meanwhile.
+        for (int i = 0; i < _copies.Count; i++)
+        {
+            var c = _copies[i];
+            if (c.isDone) continue;
+            if (!c.isUsable)
+            {
+                _copies.RemoveAt(i);
+                _release.Release(c.Discard());
+                break;
+            }
+            double share = _release.pendingCount > 0 ? budgetMilliseconds * 0.5 : budgetMilliseconds;
+            c.Step(share - Elapsed(start));
+            break;
+        }
+        double left = budgetMilliseconds - Elapsed(start);
+        if (left > 0) _release.Step(left);
+    }
+
+    static double Elapsed(long start) => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        for (int i = 0; i < _copies.Count; i++)
+        {
+            var made = _copies[i].Discard();
+            if (made) DestroyImmediate(made);
+        }
+        _copies.Clear();
+        _release.ReleaseAllNow();
+    }
+}

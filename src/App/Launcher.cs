@@ -111,7 +111,10 @@ internal static class Launcher
             {
                 float dt = cl.frameSeconds > 0 ? cl.frameSeconds : 1f / 60f;
                 Input.source = script;
-                EngineRuntime.StepFrames(cl.frames > 0 ? cl.frames : script is null && cl.listObjectsFrame > 0 ? cl.listObjectsFrame : int.MaxValue, dt);
+                int frames = cl.frames > 0 ? cl.frames : script is null && cl.listObjectsFrame > 0 ? cl.listObjectsFrame : int.MaxValue;
+                EngineRuntime.StepFrames(1, dt);
+                FirstFrame.MarkPresented();
+                EngineRuntime.StepFrames(frames - 1, dt);
                 EngineRuntime.Quit();
                 code = 0;
             }

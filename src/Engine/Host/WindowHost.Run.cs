@@ -62,6 +62,7 @@ public static partial class WindowHost
                 bool shoot = options.screenshotPath is not null && frame >= options.screenshotFrame;
                 if (shoot) SaveScreen(options.screenshotPath!);
                 Raylib.EndDrawing();
+                if (frame == 1) FirstFrame.MarkPresented();
                 if (shoot) break;
                 if (options.maxFrames > 0 && frame >= options.maxFrames) break;
             }

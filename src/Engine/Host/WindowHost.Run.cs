@@ -38,6 +38,8 @@ public static partial class WindowHost
         {
             if (fit) FitToMonitor();
             Raylib.SetWindowMinSize(120, 200);
+            // While the preparation may still run, this thread loads the interface font the first frame's texts need.
+            _ = Font.defaultFont;
             // The preparation ran without a graphics context, as it would before the window opened: it is
             // done before the renderer comes up.
             preparation?.Finish();

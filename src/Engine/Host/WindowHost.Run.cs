@@ -47,6 +47,10 @@ public static partial class WindowHost
             Input.source = options.inputSource ?? input;
             var state = new WindowState();
             int frame = 0;
+            // The frame length is measured from one presented frame to the next, like raylib's own frame time,
+            // but from here rather than from the window's opening: the wait for the preparation is no frame.
+            long lastPresented = System.Diagnostics.Stopwatch.GetTimestamp();
+            float lastFrameSeconds = 0f;
             while (!Raylib.WindowShouldClose() && !EngineRuntime.quitRequested)
             {
                 if (state.Watch())
@@ -60,7 +64,7 @@ public static partial class WindowHost
                 frame++;
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
-                float dt = options.fixedFrameSeconds > 0 ? options.fixedFrameSeconds : Raylib.GetFrameTime();
+                float dt = options.fixedFrameSeconds > 0 ? options.fixedFrameSeconds : lastFrameSeconds;
                 EngineRuntime.Step(dt);
                 if (EngineRuntime.quitRequested) break;
                 Raylib.BeginDrawing();
@@ -70,6 +74,9 @@ public static partial class WindowHost
                 bool shoot = options.screenshotPath is not null && frame >= options.screenshotFrame;
                 if (shoot) SaveScreen(options.screenshotPath!);
                 Raylib.EndDrawing();
+                long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+                lastFrameSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastPresented, presented).TotalSeconds;
+                lastPresented = presented;
                 if (frame == 1) FirstFrame.MarkPresented();
                 if (shoot) break;
                 if (options.maxFrames > 0 && frame >= options.maxFrames) break;

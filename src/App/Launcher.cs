@@ -97,21 +97,28 @@ internal static class Launcher
             if (cl.level > 0) StoredLevel.Store(cl.level);
             if (cl.seed is { } seed) Rng.InitState(seed);
             if (cl.bonuses.Count > 0) EngineRuntime.frameEnded += new GrantedBonuses(cl.bonuses).OnFrameEnded;
-            // The SDK hub exists before the first scene and lives across scene loads.
-            if (scene.withSdk)
+            void LoadFirstScene()
             {
-                Kestrin.GameContent.Register();
-                Kestrin.Toolhouse.KSBootstrapper.ExecuteKSManager();
+                // The SDK hub exists before the first scene and lives across scene loads.
+                if (scene.withSdk)
+                {
+                    Kestrin.GameContent.Register();
+                    Kestrin.Toolhouse.KSBootstrapper.ExecuteKSManager();
+                }
+                SceneManager.LoadScene(sceneName);
+                GameStateLog.Watch();
             }
-            SceneManager.LoadScene(sceneName);
-            GameStateLog.Watch();
 
             int code;
             if (cl.headless)
             {
+                LoadFirstScene();
                 float dt = cl.frameSeconds > 0 ? cl.frameSeconds : 1f / 60f;
                 Input.source = script;
-                EngineRuntime.StepFrames(cl.frames > 0 ? cl.frames : script is null && cl.listObjectsFrame > 0 ? cl.listObjectsFrame : int.MaxValue, dt);
+                int frames = cl.frames > 0 ? cl.frames : script is null && cl.listObjectsFrame > 0 ? cl.listObjectsFrame : int.MaxValue;
+                EngineRuntime.StepFrames(1, dt);
+                FirstFrame.MarkPresented();
+                EngineRuntime.StepFrames(frames - 1, dt);
                 EngineRuntime.Quit();
                 code = 0;
             }
@@ -130,6 +137,8 @@ internal static class Launcher
                     height = cl.height,
                     fixedFrameSeconds = cl.frameSeconds,
                     inputSource = script,
+                    // Built while the window opens: the scene needs no window until its first frame.
+                    prepare = LoadFirstScene,
                 });
             }
             if (code == 0 && script?.failure is { } failure)

@@ -1,4 +1,6 @@
 using Kestrin.App;
 using Kestrin.Engine;
 
-return Launcher.Run(args);
+int code = Launcher.Run(args);
+FirstFrame.ReportExit();
+return code;

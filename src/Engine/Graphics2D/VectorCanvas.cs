@@ -53,6 +53,26 @@ public sealed class VectorCanvas
     public void EraseStroke(VectorPath path, float lineWidth, LineCap cap = LineCap.Round) =>
         Rasterize(StrokeOutline(path, lineWidth, cap), null, erase: true);
 
+    /// <summary>
+    /// A picture painted by <paramref name="paint"/> on a canvas of its own the first time its pixels are needed
+    /// (then <see cref="Finish"/> runs), so a picture nobody looks at is never painted. With a window, the
+    /// background worker paints it soon after the first frame, so it is ready before it is first shown; until
+    /// then, asking for it paints it at once. <paramref name="paint"/> must only use its canvas (it may run on
+    /// the worker thread).
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, string name, Action<VectorCanvas> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var texture = Texture2D.Deferred(width, height, name, t =>
+        {
+            var c = new VectorCanvas(t);
+            paint(c);
+            c.Finish();
+        });
+        if (!Application.isHeadless) FirstFrame.Then(() => BackgroundWork.Enqueue(texture.Paint));
+        return texture;
+    }
+
     public Texture2D Finish()
     {
         PixelOps.BleedEdges(texture);

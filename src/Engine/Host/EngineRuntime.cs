@@ -121,6 +121,7 @@ public static class EngineRuntime
         Time.Reset();
         Input.Reset();
         EngineSystems.ResetAll();
+        FirstFrame.Reset();
         s_fixedAccumulator = 0;
         quitRequested = false;
         frameEnded = null;

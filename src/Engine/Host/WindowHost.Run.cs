@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 
 namespace Kestrin.Engine;
@@ -20,12 +21,14 @@ public static partial class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         if (options.antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        using var preparation = options.prepare is null ? null : new Preparation(options.prepare);
         Raylib.SetConfigFlags(flags);
         RaylibLog.Install();
         bool fit = options.width <= 0 || options.height <= 0;
         Raylib.InitWindow(fit ? 540 : options.width, fit ? 1163 : options.height, options.title);
         if (!Raylib.IsWindowReady())
         {
+            preparation?.Finish();
             Console.Error.WriteLine("The window could not be opened.");
             return 3;
         }
@@ -35,10 +38,19 @@ public static partial class WindowHost
         {
             if (fit) FitToMonitor();
             Raylib.SetWindowMinSize(120, 200);
+            // While the preparation may still run, this thread loads the interface font the first frame's texts need.
+            _ = Font.defaultFont;
+            // The preparation ran without a graphics context, as it would before the window opened: it is
+            // done before the renderer comes up.
+            preparation?.Finish();
             RenderBackend.Startup();
             Input.source = options.inputSource ?? input;
             var state = new WindowState();
             int frame = 0;
+            // The frame length is measured from one presented frame to the next, like raylib's own frame time,
+            // but from here rather than from the window's opening: the wait for the preparation is no frame.
+            long lastPresented = System.Diagnostics.Stopwatch.GetTimestamp();
+            float lastFrameSeconds = 0f;
             while (!Raylib.WindowShouldClose() && !EngineRuntime.quitRequested)
             {
                 if (state.Watch())
@@ -52,7 +64,7 @@ public static partial class WindowHost
                 frame++;
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
-                float dt = options.fixedFrameSeconds > 0 ? options.fixedFrameSeconds : Raylib.GetFrameTime();
+                float dt = options.fixedFrameSeconds > 0 ? options.fixedFrameSeconds : lastFrameSeconds;
                 EngineRuntime.Step(dt);
                 if (EngineRuntime.quitRequested) break;
                 Raylib.BeginDrawing();
@@ -62,6 +74,10 @@ public static partial class WindowHost
                 bool shoot = options.screenshotPath is not null && frame >= options.screenshotFrame;
                 if (shoot) SaveScreen(options.screenshotPath!);
                 Raylib.EndDrawing();
+                long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+                lastFrameSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastPresented, presented).TotalSeconds;
+                lastPresented = presented;
+                if (frame == 1) FirstFrame.MarkPresented();
                 if (shoot) break;
                 if (options.maxFrames > 0 && frame >= options.maxFrames) break;
             }
@@ -122,6 +138,42 @@ public static partial class WindowHost
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (!ok) Log.Error($"[Screenshot] The screenshot '{path}' could not be written.");
+    }
+
+    /// <summary>
+    /// Runs the host's preparation on a thread of its own; <see cref="Finish"/> waits for it and throws what it
+    /// threw. Disposing waits too (so nothing of it still runs once the window is gone) but throws nothing.
+    /// </summary>
+    sealed class Preparation : IDisposable
+    {
+        readonly Thread _thread;
+        ExceptionDispatchInfo? _failure;
+        bool _finished;
+
+        public Preparation(Action work)
+        {
+            // A large stack, like the main thread's: building a scene walks deep object hierarchies.
+            _thread = new Thread(() =>
+            {
+                try { work(); }
+                catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
+            }, 16 * 1024 * 1024) { Name = "Kestrin preparation" };
+            _thread.Start();
+        }
+
+        public void Finish()
+        {
+            _thread.Join();
+            if (_finished) return;
+            _finished = true;
+            _failure?.Throw();
+        }
+
+        public void Dispose()
+        {
+            _thread.Join();
+            _finished = true;
+        }
     }
 
     /// <summary>Follows minimising, hiding and focus, and tells the engine when they change.</summary>

@@ -27,6 +27,14 @@ public sealed class WindowHostOptions
 
     /// <summary>Smooth edges with 4× multisampling.</summary>
     public bool antialiasing = true;
+
+    /// <summary>
+    /// Work that must be done before the first frame but needs no window (loading the first scene, say). It runs
+    /// on a thread of its own while the window, the graphics context and the audio device are opened, and the
+    /// frame loop starts once both are done, so the two waits overlap. It must not call the native library. An
+    /// exception it throws is thrown again by <see cref="WindowHost.Run"/> after the window is closed.
+    /// </summary>
+    public Action? prepare;
 }
 
 /// <summary>Runs the frame loop in a desktop window.</summary>

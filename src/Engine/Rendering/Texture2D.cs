@@ -6,6 +6,12 @@ namespace Kestrin.Engine;
 /// </summary>
 public sealed class Texture2D
 {
+    byte[] _pixels;
+    int _revision;
+    Action<Texture2D>? _painter;
+    readonly object? _painting;
+    bool _inPaint;
+
     public Texture2D(int width, int height, string name = "")
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -13,18 +19,75 @@ public sealed class Texture2D
         this.width = width;
         this.height = height;
         this.name = name;
-        pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
+    }
+
+    Texture2D(int width, int height, string name, Action<Texture2D> painter)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        _pixels = [];
+        _painter = painter;
+        _painting = new object();
+    }
+
+    /// <summary>
+    /// A texture whose pixels are painted by <paramref name="painter"/> (into the cleared texture) the first time
+    /// they, or the <see cref="revision"/>, are asked for, or when <see cref="Paint"/> is called. Painting on one
+    /// thread while another asks is safe: the second waits and both see the same pixels. A painter that fails
+    /// leaves the texture transparent, with one error line.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, string name, Action<Texture2D> painter)
+    {
+        ArgumentNullException.ThrowIfNull(painter);
+        return new Texture2D(width, height, name, painter);
     }
 
     public string name { get; set; }
     public int width { get; }
     public int height { get; }
 
+    /// <summary>False while a <see cref="Deferred"/> texture has not been painted yet.</summary>
+    public bool isPainted => Volatile.Read(ref _painter) is null;
+
+    /// <summary>Paints a deferred texture now, or waits while another thread paints it; nothing for one already painted.</summary>
+    public void Paint()
+    {
+        if (Volatile.Read(ref _painter) is null) return;
+        lock (_painting!)
+        {
+            var painter = _painter;
+            if (painter is null || _inPaint) return; // the painter itself reading the pixels
+            _inPaint = true;
+            _pixels = new byte[width * height * 4];
+            try { painter(this); }
+            catch (Exception e)
+            {
+                Array.Clear(_pixels);
+                Log.Error($"The picture '{name}' could not be painted, it stays transparent: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                _inPaint = false;
+                Volatile.Write(ref _painter, null);
+            }
+        }
+    }
+
     /// <summary>Rows from the top, 4 bytes (R, G, B, A) a pixel.</summary>
-    public byte[] pixels { get; }
+    public byte[] pixels
+    {
+        get { Paint(); return _pixels; }
+    }
 
     /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads when it changes.</summary>
-    public int revision { get; private set; }
+    public int revision
+    {
+        get { Paint(); return _revision; }
+    }
 
     /// <summary>Bilinear filtering (true) or nearest pixel.</summary>
     public bool filter { get; set; } = true;
@@ -49,7 +112,7 @@ public sealed class Texture2D
         pixels[i + 3] = ToByte(c.a);
     }
 
-    public void Apply() => revision++;
+    public void Apply() => _revision++;
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -41,9 +41,8 @@ public static class SettingsIcons
 
     public static Sprite Draw(string name)
     {
-        var c = new VectorCanvas(IconSet.IconPixels, IconSet.IconPixels, "icon:" + name).UseUnits(100);
-        s_icons[name](c);
-        return Sprite.Create(c.Finish(), name: name);
+        var draw = s_icons[name];
+        return Sprite.Create(VectorCanvas.Deferred(IconSet.IconPixels, IconSet.IconPixels, "icon:" + name, c => draw(c.UseUnits(100))), name: name);
     }
 
     static void DrawSound(VectorCanvas c)

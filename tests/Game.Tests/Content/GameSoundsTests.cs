@@ -45,6 +45,29 @@ public class GameSoundsTests
         Resources.Reset();
     }
 
+    public static TheoryData<string> Names => new(GameSounds.All.Select(e => e.name));
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_loaded_sound_is_made_on_first_use_and_equals_the_sound_made_up_front(string name)
+    {
+        Resources.Reset();
+        GameSounds.Register();
+        var entry = GameSounds.All.Single(e => e.name == name);
+        var loaded = Resources.Load<AudioClip>(entry.path)!;
+        Assert.False(loaded.isMade); // loading the catalogue synthesises nothing
+        var eager = s_clips[name];
+        Assert.Equal((eager.samples, eager.channels, eager.frequency), (loaded.samples, loaded.channels, loaded.frequency));
+        Assert.True(loaded.isMade);
+        var a = new float[eager.samples * eager.channels];
+        var b = new float[a.Length];
+        eager.GetData(a, 0);
+        loaded.GetData(b, 0);
+        Assert.Equal(a, b);
+        Assert.Equal(name, loaded.name);
+        Resources.Reset();
+    }
+
     [Theory]
     [MemberData(nameof(Effects))]
     public void Effects_are_short_clean_and_levelled(string name, float loudnessDb, float maxSeconds)

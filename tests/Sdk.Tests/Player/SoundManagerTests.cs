@@ -22,6 +22,34 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Null(_p.sound.GetMusicAudioClip("Win"));
     }
 
+    [Fact]
+    public void Deferred_clips_wait_for_the_first_frame_to_be_made_in_the_background_unless_played_sooner()
+    {
+        int made = 0;
+        AudioClip Recipe(string name) { Interlocked.Increment(ref made); return PlayerHub.Clip(name, 0.25f); }
+        Resources.Register(SoundResourcesManager.EffectsPath + "/Chime", AudioClip.Deferred("Chime", () => Recipe("Chime")));
+        Resources.Register(SoundResourcesManager.EffectsPath + "/Bell", AudioClip.Deferred("Bell", () => Recipe("Bell")));
+        _p.Start();
+        var chime = _p.sound.GetEffectAudioClip("Chime")!;
+        var bell = _p.sound.GetEffectAudioClip("Bell")!;
+        Assert.False(chime.isMade || bell.isMade); // creating the catalogue synthesises nothing
+        Assert.Equal(0, made);
+
+        // Played before its turn: made when the audio system first moves it on, and it plays.
+        var source = _p.sound.PlayEffect("Chime");
+        Assert.NotNull(source);
+        PlayerHub.Wait(0.05f);
+        Assert.True(chime.isMade);
+        Assert.Equal(1, source!.oneShotCount);
+        Assert.False(bell.isMade);
+
+        FirstFrame.MarkPresented();
+        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        Assert.True(bell.isMade);
+        Assert.Equal(2000, bell.samples);
+        Assert.Equal(2, made); // the played one was not made twice
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(0.02f, false)]

@@ -60,9 +60,11 @@ public static class RivalSign
     }
 
     /// <summary>The board's picture: a red plate with a white rim and the text in white block letters.</summary>
-    public static Texture2D Paint(string text, int width, int height)
+    public static Texture2D Paint(string text, int width, int height) =>
+        VectorCanvas.Deferred(width, height, "KillHim", canvas => PaintBoard(canvas, text, width, height));
+
+    static void PaintBoard(VectorCanvas canvas, string text, int width, int height)
     {
-        var canvas = new VectorCanvas(width, height, "KillHim");
         canvas.Clear(new Color(0f, 0f, 0f, 0f));
         canvas.Fill(VectorPath.RoundedRect(2f, 2f, width - 4f, height - 4f, height * 0.22f), new Color(0.82f, 0.1f, 0.12f, 1f));
         canvas.Stroke(VectorPath.RoundedRect(8f, 8f, width - 16f, height - 16f, height * 0.17f), 5f, new Color(1f, 0.95f, 0.9f, 1f));
@@ -93,6 +95,5 @@ public static class RivalSign
             }
             x += advance + spacing;
         }
-        return canvas.Finish();
     }
 }

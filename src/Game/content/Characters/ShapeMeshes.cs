@@ -3,21 +3,35 @@ using Kestrin.Engine;
 
 namespace Kestrin;
 
-/// <summary>Turns <see cref="ShapeRecipe"/> lists into low-poly meshes with the colours in the vertices.</summary>
+/// <summary>
+/// Turns <see cref="ShapeRecipe"/> lists into low-poly meshes with the colours in the vertices. A mesh is built
+/// once per name and list of shapes and then shared: every bystander, copy and template of a look draws the same
+/// meshes (meshes made here are never changed afterwards).
+/// </summary>
 public static class ShapeMeshes
 {
+    static readonly Dictionary<string, List<(ShapeRecipe[] shapes, Mesh mesh)>> s_built = new(StringComparer.Ordinal);
+
     /// <summary>One mesh of every shape of the list that belongs to <paramref name="bone"/>, or null when none does.</summary>
     public static Mesh? Build(IReadOnlyList<ShapeRecipe> shapes, string bone, string meshName)
     {
-        var b = new MeshBuilder();
-        int added = 0;
+        int count = 0;
         for (int i = 0; i < shapes.Count; i++)
-        {
-            if (shapes[i].bone != bone) continue;
-            Add(b, shapes[i]);
-            added++;
-        }
-        return added == 0 ? null : b.ToMesh(meshName);
+            if (shapes[i].bone == bone) count++;
+        if (count == 0) return null;
+        var own = new ShapeRecipe[count];
+        for (int i = 0, n = 0; i < shapes.Count; i++)
+            if (shapes[i].bone == bone) own[n++] = shapes[i];
+
+        if (!s_built.TryGetValue(meshName, out var made)) s_built[meshName] = made = new();
+        foreach (var (earlier, mesh) in made)
+            if (earlier.AsSpan().SequenceEqual(own)) return mesh;
+
+        var b = new MeshBuilder();
+        for (int i = 0; i < own.Length; i++) Add(b, own[i]);
+        var built = b.ToMesh(meshName);
+        made.Add((own, built));
+        return built;
     }
 
     public static void Add(MeshBuilder b, in ShapeRecipe s)

@@ -110,7 +110,11 @@ public static class SkinPortraits
     public static Texture2D Placeholder(SkinLook look, int size = DefaultSize)
     {
         ArgumentNullException.ThrowIfNull(look);
-        var c = new VectorCanvas(size, size, "Portrait " + look.label).UseUnits(100);
+        return VectorCanvas.Deferred(size, size, "Portrait " + look.label, c => PaintBust(c.UseUnits(100), look));
+    }
+
+    static void PaintBust(VectorCanvas c, SkinLook look)
+    {
         c.Fill(VectorPath.RoundedRect(14, 70, 72, 44, 22), look.top);
         c.Fill(VectorPath.RoundedRect(42, 56, 16, 18, 4), Shade(look.skin, 0.85f));
         c.Fill(VectorPath.Ellipse(new Vector2(50, 42), 21, 23), look.skin);
@@ -124,7 +128,6 @@ public static class SkinPortraits
         var eyes = new Color(0.12f, 0.12f, 0.16f);
         c.Fill(VectorPath.Circle(42, 46, 2.6f), eyes);
         c.Fill(VectorPath.Circle(58, 46, 2.6f), eyes);
-        return c.Finish();
     }
 
     static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);

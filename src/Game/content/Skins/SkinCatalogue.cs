@@ -83,11 +83,15 @@ public static class SkinCatalogue
     }
 }
 
-/// <summary>Renders the skin portraits on the first frame a window can draw, then switches itself off.</summary>
+/// <summary>
+/// Renders the skin portraits on the first frame a window can draw after the first one is on screen (so the
+/// start is not held up by them), then switches itself off.
+/// </summary>
 public sealed class PortraitPainter : ScriptBehaviour
 {
     protected override void Update()
     {
-        if (Application.isHeadless || SkinCatalogue.RenderPortraits()) enabled = false;
+        if (Application.isHeadless) enabled = false;
+        else if (FirstFrame.presented && SkinCatalogue.RenderPortraits()) enabled = false;
     }
 }

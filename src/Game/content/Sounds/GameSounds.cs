@@ -4,7 +4,7 @@ namespace Kestrin;
 
 /// <summary>
 /// The game's sound resources: every effect under "Sounds/Effects/NAME" and the music loop under
-/// "Sounds/Musics/NAME". Each clip is synthesised the first time it is loaded.
+/// "Sounds/Musics/NAME".
 /// </summary>
 public static class GameSounds
 {
@@ -30,13 +30,16 @@ public static class GameSounds
         new(SoundNames.Theme, SoundNames.MusicsFolder, ThemeMusic.Theme),
     ];
 
-    /// <summary>Makes every sound loadable through <see cref="Resources"/>.</summary>
+    /// <summary>
+    /// Makes every sound loadable through <see cref="Resources"/>. A loaded sound is a deferred clip: it is
+    /// synthesised when first played (or read), unless the sound manager has had it made in the background first.
+    /// </summary>
     public static void Register()
     {
         foreach (var e in All)
         {
-            var build = e.build;
-            Resources.RegisterLazy(e.path, () => build());
+            var (name, build) = (e.name, e.build);
+            Resources.RegisterLazy(e.path, () => AudioClip.Deferred(name, build));
         }
     }
 }

@@ -80,7 +80,7 @@ public static class IconSet
     /// <summary>Names of the nine-slice backgrounds (rounded panel, rounded button, round knob).</summary>
     public static readonly string[] backgroundNames = ["panel", "button", "knob"];
 
-    /// <summary>Makes every icon, background and flag loadable by path (drawn on first load).</summary>
+    /// <summary>Makes every icon, background and flag loadable by path (made on first load, painted when first needed).</summary>
     public static void Register()
     {
         foreach (var name in s_icons.Keys)
@@ -113,20 +113,21 @@ public static class IconSet
     public static Sprite Icon(string name)
     {
         if (!s_icons.TryGetValue(name, out var draw)) throw new ArgumentException($"There is no icon named '{name}'.", nameof(name));
-        var c = new VectorCanvas(IconPixels, IconPixels, "icon:" + name).UseUnits(100);
-        draw(c);
-        return Sprite.Create(c.Finish(), name: name);
+        var texture = VectorCanvas.Deferred(IconPixels, IconPixels, "icon:" + name, c => draw(c.UseUnits(100)));
+        return Sprite.Create(texture, name: name);
     }
 
     /// <summary>A language flag (192 × 128 pixels, rounded corners).</summary>
     public static Sprite Flag(string code)
     {
         if (!s_flags.TryGetValue(code, out var draw)) throw new ArgumentException($"There is no flag for '{code}'.", nameof(code));
-        var c = new VectorCanvas(192, 128, "flag:" + code).UseUnits(150);
-        c.transform = Matrix3x2.CreateScale(192f / 150f, 128f / 100f);
-        draw(c);
-        PixelMask.RoundCorners(c.texture, 14);
-        return Sprite.Create(c.Finish(), name: code);
+        var texture = VectorCanvas.Deferred(192, 128, "flag:" + code, c =>
+        {
+            c.transform = Matrix3x2.CreateScale(192f / 150f, 128f / 100f);
+            draw(c);
+            PixelMask.RoundCorners(c.texture, 14);
+        });
+        return Sprite.Create(texture, name: code);
     }
 
     /// <summary>Nine-slice backgrounds in white: "panel" (large radius), "button", "knob" (a disc).</summary>
@@ -135,26 +136,21 @@ public static class IconSet
         switch (name)
         {
             case "panel":
-            {
-                var c = new VectorCanvas(128, 128, "bg:panel");
-                c.Fill(VectorPath.RoundedRect(0, 0, 128, 128, 48), Color.white);
-                return Sprite.Create(c.Finish(), border: new Vector4(56, 56, 56, 56), name: name);
-            }
+                return Sprite.Create(VectorCanvas.Deferred(128, 128, "bg:panel", c =>
+                    c.Fill(VectorPath.RoundedRect(0, 0, 128, 128, 48), Color.white)), border: new Vector4(56, 56, 56, 56), name: name);
             case "button":
-            {
-                var c = new VectorCanvas(128, 128, "bg:button");
-                c.Fill(VectorPath.RoundedRect(0, 0, 128, 128, 44), new Color(0.78f, 0.78f, 0.8f));
-                c.Fill(VectorPath.RoundedRect(0, 0, 128, 118, 44), Color.white);
-                return Sprite.Create(c.Finish(), border: new Vector4(52, 52, 52, 52), name: name);
-            }
+                return Sprite.Create(VectorCanvas.Deferred(128, 128, "bg:button", c =>
+                {
+                    c.Fill(VectorPath.RoundedRect(0, 0, 128, 128, 44), new Color(0.78f, 0.78f, 0.8f));
+                    c.Fill(VectorPath.RoundedRect(0, 0, 128, 118, 44), Color.white);
+                }), border: new Vector4(52, 52, 52, 52), name: name);
             case "knob":
-            {
-                var c = new VectorCanvas(128, 128, "bg:knob");
-                c.Fill(VectorPath.Circle(64, 66, 60), new Color(0, 0, 0, 0.18f));
-                c.Fill(VectorPath.Circle(64, 62, 58), Color.white);
-                c.Stroke(VectorPath.Circle(64, 62, 52), 4, new Color(0.85f, 0.87f, 0.92f));
-                return Sprite.Create(c.Finish(), name: name);
-            }
+                return Sprite.Create(VectorCanvas.Deferred(128, 128, "bg:knob", c =>
+                {
+                    c.Fill(VectorPath.Circle(64, 66, 60), new Color(0, 0, 0, 0.18f));
+                    c.Fill(VectorPath.Circle(64, 62, 58), Color.white);
+                    c.Stroke(VectorPath.Circle(64, 62, 52), 4, new Color(0.85f, 0.87f, 0.92f));
+                }), name: name);
             default:
                 throw new ArgumentException($"There is no background named '{name}'.", nameof(name));
         }

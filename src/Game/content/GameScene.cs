@@ -32,7 +32,8 @@ public static class GameScene
         sun.intensity = 0.8f;
         RenderSettings.sun = sun;
 
-        var (ordinary, seasonal) = LevelCatalogue.Load();
+        // Only the map the game starts on is built now; the others are built when they are first picked.
+        var (ordinary, seasonal) = LevelCatalogue.Load(deferBuilds: true);
         // Without a single map there is no game to build; a designer's level file keeps the game up instead, so the
         // file can be fixed and loaded again.
         if (ordinary.Length == 0 && seasonal.Length == 0 && LevelCatalogue.levelFile is null)

@@ -49,7 +49,26 @@ public class ResourcesManager : KSBehaviour
     /// </summary>
     public Map? PredictMap(int level, int bonus) => Pick(level, bonus, draw: false);
 
+    /// <summary>The pick, its pieces built first; a map that cannot be built is left out of the lists and the pick made again.</summary>
     Map? Pick(int level, int bonus, bool draw)
+    {
+        while (true)
+        {
+            var map = PickTemplate(level, bonus, draw);
+            if (map is null || LevelCatalogue.Complete(map)) return map;
+            LeaveOut(map);
+        }
+    }
+
+    void LeaveOut(Map map)
+    {
+        maps3Upgrade = Array.FindAll(maps3Upgrade, m => m != map);
+        mapSeason = Array.FindAll(mapSeason, m => m != map);
+        _maps = maps3Upgrade;
+        Destroy(map.gameObject);
+    }
+
+    Map? PickTemplate(int level, int bonus, bool draw)
     {
         int n = _maps.Length, s = mapSeason.Length;
         if (n == 0 && s == 0) return null;

@@ -15,6 +15,14 @@ public static class LevelBuilder
 
     public static Map Build(LevelData data, string id)
     {
+        var map = Shell(data, id);
+        Fill(map, data);
+        return map;
+    }
+
+    /// <summary>The map template's root and its settings (kind, gauge, sky, excluded bonuses), without any piece yet.</summary>
+    public static Map Shell(LevelData data, string id)
+    {
         var root = GameObject.CreateTemplate("Map " + id);
         var map = root.AddComponent<Map>();
         map.typeMap = data.kind == "Seasons" ? Map.TypeMap.Seasons : Map.TypeMap.Time;
@@ -23,7 +31,13 @@ public static class LevelBuilder
         map.skybox = GameLook.SkyMaterial;
         foreach (var b in data.excludedBonus)
             map.excludedBonus.Add(Enum.Parse<BonusManager.Bonus>(b));
+        return map;
+    }
 
+    /// <summary>Builds the level's pieces, effects, runner, hazards, cues and seasons into a template made by <see cref="Shell"/>.</summary>
+    public static void Fill(Map map, LevelData data)
+    {
+        var root = map.gameObject;
         var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
         foreach (var kv in data.materials)
         {
@@ -75,7 +89,6 @@ public static class LevelBuilder
 
         if (data.seasons is not null && map.typeMap == Map.TypeMap.Seasons)
             map.mapSeason = BuildSeasons(root, data.seasons, materials, pieces, seasonal, seasonEffects);
-        return map;
     }
 
     static GameObject BuildPiece(LevelPiece p, int index, GameObject root, Dictionary<string, GameObject> pieces, Dictionary<string, Material> materials)

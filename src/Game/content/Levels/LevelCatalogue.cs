@@ -3,10 +3,16 @@ namespace Kestrin;
 /// <summary>
 /// The shipped maps: the manifest content/levels/levels.json lists the ordinary and the seasonal maps in play
 /// order; each map file is read, checked and built into a map template. A map whose file is missing or
-/// malformed is left out with one error line, and the game starts on the others.
+/// malformed is left out with one error line, and the game starts on the others. The game reads and checks
+/// every file at start but builds a map's pieces only when the map is first picked (<see cref="Complete"/>).
 /// </summary>
 public static class LevelCatalogue
 {
+    /// <summary>A checked document whose pieces are not built yet.</summary>
+    sealed record Pending(LevelData data, string id, string file);
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Map, Pending> s_pending = new();
+
     public sealed class Manifest
     {
         public List<string> ordinary = new();
@@ -22,7 +28,11 @@ public static class LevelCatalogue
     /// <summary>Why the level file could not be used, or null when it was built (or none is set).</summary>
     public static string? levelFileError { get; private set; }
 
-    public static (Map[] ordinary, Map[] seasonal) Load()
+    /// <summary>
+    /// Every map of the level list (or the level file). With <paramref name="deferBuilds"/> each shipped map is only
+    /// read and checked, its template an empty root until <see cref="Complete"/> builds it.
+    /// </summary>
+    public static (Map[] ordinary, Map[] seasonal) Load(bool deferBuilds = false)
     {
         if (levelFile is not null)
         {
@@ -44,10 +54,36 @@ public static class LevelCatalogue
             Log.Error("No level list found (content/levels/levels.json); the game has no maps.");
             return ([], []);
         }
-        return (LoadAll(manifest.ordinary, "ordinary"), LoadAll(manifest.seasonal, "seasonal"));
+        return (LoadAll(manifest.ordinary, "ordinary", deferBuilds), LoadAll(manifest.seasonal, "seasonal", deferBuilds));
     }
 
-    static Map[] LoadAll(List<string>? ids, string field)
+    /// <summary>
+    /// Builds the pieces of a template that <see cref="Load"/> deferred; true at once for a built one. A map the
+    /// builder cannot make is emptied, with one error line, and false tells the caller to leave it out.
+    /// </summary>
+    public static bool Complete(Map map)
+    {
+        if (!s_pending.TryGetValue(map, out var pending)) return true;
+        s_pending.Remove(map);
+        try
+        {
+            LevelBuilder.Fill(map, pending.data);
+            return true;
+        }
+        catch (Exception e) when (CannotBeBuilt(e))
+        {
+            Log.Error($"Level file '{pending.file}' refused: it cannot be built ({e.GetType().Name}: {e.Message}) The map is left out.");
+            return false;
+        }
+    }
+
+    /// <summary>Whether the template's pieces are built (always, unless <see cref="Load"/> deferred them).</summary>
+    public static bool IsComplete(Map map) => !s_pending.TryGetValue(map, out _);
+
+    static bool CannotBeBuilt(Exception e) => e is ArgumentException or InvalidOperationException or NullReferenceException
+                                              or IndexOutOfRangeException or KeyNotFoundException or ArithmeticException;
+
+    static Map[] LoadAll(List<string>? ids, string field, bool deferBuilds)
     {
         if (ids is null)
         {
@@ -63,7 +99,7 @@ public static class LevelCatalogue
                 Log.Error($"The level list 'levels/levels.json' refused: {field}[{i}]: must name a map; the entry is left out.");
                 continue;
             }
-            var map = LoadOne(id);
+            var map = LoadOne(id, deferBuilds);
             if (map is not null) maps.Add(map);
         }
         return maps.ToArray();
@@ -77,8 +113,7 @@ public static class LevelCatalogue
             error = null;
             return LevelBuilder.Build(data, id);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NullReferenceException
-                                       or IndexOutOfRangeException or KeyNotFoundException or ArithmeticException)
+        catch (Exception e) when (CannotBeBuilt(e))
         {
             error = $"Level file '{file}' refused: it cannot be built ({e.GetType().Name}: {e.Message})";
             return null;
@@ -103,7 +138,7 @@ public static class LevelCatalogue
         return Build(data, Path.GetFileNameWithoutExtension(path), Path.GetFileName(path), out error);
     }
 
-    public static Map? LoadOne(string id)
+    public static Map? LoadOne(string id, bool deferBuild = false)
     {
         var file = $"levels/{id}.json";
         var text = Resources.Load<TextAsset>("levels/" + id);
@@ -117,6 +152,21 @@ public static class LevelCatalogue
         {
             Log.Error(error + " The map is left out.");
             return null;
+        }
+        if (deferBuild)
+        {
+            Map shell;
+            try
+            {
+                shell = LevelBuilder.Shell(data, id);
+            }
+            catch (Exception e) when (CannotBeBuilt(e))
+            {
+                Log.Error($"Level file '{file}' refused: it cannot be built ({e.GetType().Name}: {e.Message}) The map is left out.");
+                return null;
+            }
+            s_pending.AddOrUpdate(shell, new Pending(data, id, file));
+            return shell;
         }
         var map = Build(data, id, file, out error);
         if (map is null) Log.Error(error + " The map is left out.");

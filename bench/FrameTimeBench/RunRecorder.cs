@@ -14,12 +14,13 @@ internal sealed class RunRecorder
     public readonly List<double> ms = new(4096);
     public readonly List<long> bytes = new(4096);
     public readonly List<double> at = new(4096);
-    /// <summary>What the game was doing in each frame: its state, and "dead" once the runner has fallen.</summary>
+    /// <summary>What the game was doing in each frame: its state, "dead" once the runner has fallen, and a collection that ran.</summary>
     public readonly List<string> what = new(4096);
     public int deathFrame = -1, winFrame = -1, loseFrame = -1;
 
     readonly Stopwatch _clock = new();
     long _lastBytes;
+    int _gen0, _gen1, _gen2;
     double _last;
 
     public void OnFrameEnded()
@@ -42,7 +43,13 @@ internal sealed class RunRecorder
         var game = KSBehaviour.GAME;
         if (winFrame < 0 && game is { state: Game.States.Win }) winFrame = frame;
         if (loseFrame < 0 && game is { state: Game.States.Lose }) loseFrame = frame;
-        what.Add(game is null ? "-" : KSBehaviour.PLAYER is { lose: true } && game.state == Game.States.Playing ? "dead" : StateName(game.state));
+        string state = game is null ? "-" : KSBehaviour.PLAYER is { lose: true } && game.state == Game.States.Playing ? "dead" : StateName(game.state);
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        if (gen2 != _gen2) state += " gen2 GC";
+        else if (gen1 != _gen1) state += " gen1 GC";
+        else if (gen0 != _gen0) state += " gen0 GC";
+        (_gen0, _gen1, _gen2) = (gen0, gen1, gen2);
+        what.Add(state);
     }
 
     static string StateName(Game.States s) => s switch

@@ -146,7 +146,8 @@ public static class SteadyScreens
     {
         Step();
         foreach (var t in s.Game.map!.GetComponentsInChildren<Transform>(true))
-            if (t.gameObject.CompareTag("Obstacle") || t.gameObject.CompareTag("DieInstant")) t.gameObject.SetActive(false);
+            if (t.gameObject.CompareTag("Obstacle") || t.gameObject.CompareTag("DieInstant") || t.gameObject.CompareTag("Water"))
+                t.gameObject.SetActive(false);
         s.Game.state = Game.States.Playing;
         Seconds(1f);
     }

@@ -16,17 +16,6 @@ public class ContactPlayer : KSBehaviour
     /// <summary>Hits the shield or the charge helmet can still absorb.</summary>
     public int life => _life;
 
-    /// <summary>The sounds a contact ends a run with.</summary>
-    static readonly string[] s_sounds = [SoundNames.LoseHit, SoundNames.LoseNoHit, SoundNames.Win, SoundNames.Splash];
-
-    // Their players are made while the level waits, so the first fall or win of the process does not stall on
-    // making them; nothing is heard.
-    protected override void Start()
-    {
-        if (KSMANAGER?.soundManager is not { } sound) return;
-        foreach (var name in s_sounds) sound.PrepareEffect(name);
-    }
-
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject!;

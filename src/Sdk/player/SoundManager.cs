@@ -89,7 +89,13 @@ public sealed class SoundManager : BaseManager
         string playKey = soundName + setup.key;
         _effects.TryGetValue(playKey, out var element);
         if (element != null && Time.time < element.time) return null;
-        element ??= AddEffectElement(soundName, playKey);
+        if (element == null)
+        {
+            element = Instantiate(pfSoundElement!, transform);
+            element.gameObject.name = "AudioSourceEffects-" + soundName;
+            element.onDestroyAction += () => _effects.Remove(playKey);
+            _effects[playKey] = element;
+        }
         element.time = Time.time + setup.delta;
         var source = element.audioSource!;
         source.volume = setup.volume * GetEffectsVolume();
@@ -113,26 +119,6 @@ public sealed class SoundManager : BaseManager
             source.PlayOneShot(clip);
         }
         return source;
-    }
-
-    /// <summary>
-    /// Makes the player of an effect (played with no key) before its first play, so that play costs no more than
-    /// a later one. Nothing is heard; the clip itself is not looked up.
-    /// </summary>
-    public void PrepareEffect(string soundName)
-    {
-        ClearDestroyedEffectObjects();
-        if (pfSoundElement == null || _effects.TryGetValue(soundName, out var element) && element != null) return;
-        AddEffectElement(soundName, soundName);
-    }
-
-    SoundElement AddEffectElement(string soundName, string playKey)
-    {
-        var element = Instantiate(pfSoundElement!, transform);
-        element.gameObject.name = "AudioSourceEffects-" + soundName;
-        element.onDestroyAction += () => _effects.Remove(playKey);
-        _effects[playKey] = element;
-        return element;
     }
 
     /// <summary>Pauses a looping effect played with no key.</summary>

@@ -58,7 +58,6 @@ public sealed class RagdollWarmUpTests : IDisposable
         GameFixture.Seconds(1f);
         return EngineObject.FindObjectsOfType<Transform>(includeInactive: true)
             .Select(t => t.gameObject.name)
-            .Where(n => !n.StartsWith("AudioSourceEffects-", StringComparison.Ordinal)) // made by the first play of a sound anyway
             .Order(StringComparer.Ordinal)
             .ToList();
     }

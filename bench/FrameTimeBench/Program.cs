@@ -13,12 +13,20 @@ using Kestrin.Toolhouse;
 // bytes the main thread allocated per frame (median, and the share of frames that allocate).
 //
 //   FrameTimeBench --scripts DIR [--all | --levels a,b,...] [--one-process] [--size WxH] [--spikes]
+//   FrameTimeBench --first-death [processes] [level]    headless: the first fall of a process with and without
+//                                                       the fall played out of sight at home first
 //
 // DIR holds the winning scripts, one <level>.json per level (the level solver writes them:
 // dotnet run --project tools/LevelSolver -c Release -- --all --script DIR). By default a fresh process plays each
 // run (the first run of a process, with cold code); --one-process plays them all in this process after one
 // warm-up run, so later runs show what a warm process costs. --spikes lists the slowest frames of each run. The default levels are the first of each kind of
 // the road; --all plays all of them. Run under xvfb-run -a -s "-screen 0 1920x1200x24" without a display.
+if (args.Length > 0 && args[0] == "--first-death-child") return FirstDeath.Child(args[1], args[2] == "warm");
+if (args.Length > 0 && args[0] == "--first-death")
+{
+    FirstDeath.Table(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7, args.Length > 2 ? args[2] : "1");
+    return 0;
+}
 var opts = Options.Parse(args);
 if (opts.child is { } child) return ChildRun.Run(child, opts);
 
@@ -180,6 +188,18 @@ internal static class LevelList
 
 internal static class ChildProcess
 {
+    /// <summary>Runs this program with <paramref name="args"/> and returns its last line of output (null when it fails).</summary>
+    public static string? Run(string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim();
+    }
+
     /// <summary>Plays one run in a new process of this program and reads its result line.</summary>
     public static RunResult Play(RunSpec spec, Options opts)
     {

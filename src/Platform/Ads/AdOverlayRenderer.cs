@@ -287,20 +287,7 @@ internal static class AdFonts
         }
         var font = Raylib.LoadFontFromMemory(".ttf", bytes, 64, null!, 0);
         if (font.Texture.Id == 0) return Raylib.GetFontDefault();
-        // The smaller levels are made from a copy in memory: asking the graphics driver to make them stalls the
-        // frame of the first advert (over 100 ms under a software renderer).
-        var atlas = Raylib.LoadImageFromTexture(font.Texture);
-        if (atlas.Width > 0)
-        {
-            Raylib.ImageMipmaps(ref atlas);
-            var texture = Raylib.LoadTextureFromImage(atlas);
-            if (texture.Id != 0)
-            {
-                Raylib.UnloadTexture(font.Texture);
-                font.Texture = texture;
-            }
-        }
-        Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }

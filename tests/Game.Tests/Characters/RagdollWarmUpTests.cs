@@ -12,7 +12,14 @@ namespace Kestrin.Game.Tests.Characters;
 /// </summary>
 public sealed class RagdollWarmUpTests : IDisposable
 {
-    public void Dispose() => RagdollWarmUp.on = true;
+    // Each case plays the fall again, as the first game of a process does.
+    public RagdollWarmUpTests() => RagdollWarmUp.pending = true;
+
+    public void Dispose()
+    {
+        RagdollWarmUp.on = true;
+        RagdollWarmUp.pending = true;
+    }
 
     static GameObject? WarmUp() => GameObject.Find(RagdollWarmUp.Name);
 
@@ -43,6 +50,15 @@ public sealed class RagdollWarmUpTests : IDisposable
     }
 
     [Fact]
+    public void A_process_plays_the_fall_once()
+    {
+        using (new GameFixture()) Assert.NotNull(WarmUp());
+        using var later = new GameFixture();
+
+        Assert.Null(WarmUp());
+    }
+
+    [Fact]
     public void Home_holds_the_same_objects_with_and_without_the_fall_once_it_is_over()
     {
         var with = SceneObjects(warm: true);
@@ -54,6 +70,7 @@ public sealed class RagdollWarmUpTests : IDisposable
     static List<string> SceneObjects(bool warm)
     {
         RagdollWarmUp.on = warm;
+        RagdollWarmUp.pending = true;
         using var f = new GameFixture();
         GameFixture.Seconds(1f);
         return EngineObject.FindObjectsOfType<Transform>(includeInactive: true)
@@ -81,6 +98,7 @@ public sealed class RagdollWarmUpTests : IDisposable
     static (int deathFrame, List<Vector3> limbs) FirstFall(bool warm, float home)
     {
         RagdollWarmUp.on = warm;
+        RagdollWarmUp.pending = true;
         using var f = new GameFixture();
         GameFixture.Seconds(home);
         f.Play();

@@ -23,7 +23,9 @@ public sealed class SteadyFrameAllocationTests
     {
         var c = SteadyScreens.All.Single(s => s.name == screen);
 
-        var m = SteadyScreens.Run(c, warmFrames: 100, frames: 150);
+        // Two seconds after two seconds on the screen: on a run, a stretch of open track before anything along it
+        // (a splash, a cue, the finish) makes its first appearance.
+        var m = SteadyScreens.Run(c, warmFrames: 100, frames: 100);
 
         Assert.True(m.held, $"{screen}: the screen was no longer up at the end of the measured frames");
         Assert.True(m.bytes == 0,

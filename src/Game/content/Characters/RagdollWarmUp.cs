@@ -7,7 +7,8 @@ namespace Kestrin;
 /// The first fall of a character, played out of sight while a level waits on its home screen, so the runner's
 /// first real death does not stall on code and physics structures used for the first time: a copy of the skin
 /// on a running body, far below the level with every renderer off, is switched to a ragdoll onto a floor of its
-/// own, falls for a few physics steps and is destroyed. It plays no sound and leaves nothing behind.
+/// own, falls for a few physics steps and is destroyed. It plays no sound and leaves nothing behind. Once a
+/// process has played it, later levels do not: the code it warms stays warm.
 /// </summary>
 public sealed class RagdollWarmUp : ScriptBehaviour
 {
@@ -23,6 +24,9 @@ public sealed class RagdollWarmUp : ScriptBehaviour
     /// <summary>Off to run no warm-up at all (a check that the warm-up changes nothing).</summary>
     public static bool on = true;
 
+    /// <summary>True until this process has played the fall.</summary>
+    public static bool pending = true;
+
     readonly List<Collider> _limbs = new();
     Rigidbody? _body;
     Collider? _collider;
@@ -30,10 +34,11 @@ public sealed class RagdollWarmUp : ScriptBehaviour
     Transform? _block;
     int _steps;
 
-    /// <summary>Starts the fall of a copy of <paramref name="skin"/>; null when the warm-up is off.</summary>
+    /// <summary>Starts the fall of a copy of <paramref name="skin"/>; null when the warm-up is off or was played already.</summary>
     public static RagdollWarmUp? Begin(Character skin)
     {
-        if (!on) return null;
+        if (!on || !pending) return null;
+        pending = false;
         var root = new GameObject(Name);
         root.transform.position = Place;
         var warm = root.AddComponent<RagdollWarmUp>();

@@ -286,12 +286,18 @@ internal static class ChildRun
         }
     }
 
+    /// <summary>
+    /// Seconds a run is left alone: enough for the runner to fall, or the rival to win, and the lose screen to show
+    /// a while on every shipped level. Plain waiting, so the script looks nothing up while the frames are measured.
+    /// </summary>
+    const string DyingSeconds = "18";
+
     /// <summary>The winning script with a look at the win screen after it, or a run left alone until the lose screen has shown a while.</summary>
     static List<InputStep> Script(RunSpec spec)
     {
         string text = spec.script is { } file
             ? File.ReadAllText(file).TrimEnd().TrimEnd(']') + ", { \"do\": \"wait\", \"seconds\": 4 } ]"
-            : "[ { \"do\": \"waitFor\", \"object\": \"Canvas/MenuGame\", \"seconds\": 30 }, { \"do\": \"waitFor\", \"object\": \"Canvas/MenuLose\", \"seconds\": 60 }, { \"do\": \"wait\", \"seconds\": 2 } ]";
+            : "[ { \"do\": \"waitFor\", \"object\": \"Canvas/MenuGame\", \"seconds\": 30 }, { \"do\": \"wait\", \"seconds\": " + DyingSeconds + " } ]";
         var path = Path.Combine(Path.GetTempPath(), $"kestrin-frametime-{Environment.ProcessId}.json");
         File.WriteAllText(path, text);
         try

@@ -19,6 +19,8 @@ public sealed class LevelFileSession : KSBehaviour
     DateTime _stamp;
     long _length;
     float _nextPoll;
+    FileInfo? _info;
+    string? _infoPath;
     bool _startRun;
 
     protected override void Start()
@@ -78,7 +80,10 @@ public sealed class LevelFileSession : KSBehaviour
     {
         try
         {
-            var info = new FileInfo(path);
+            // One file object, refreshed at each poll: the poll runs for as long as the session does.
+            if (_info is null || _infoPath != path) (_info, _infoPath) = (new FileInfo(path), path);
+            var info = _info;
+            info.Refresh();
             return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -87,6 +87,7 @@ public class Player : Movable
         _launch = Launch;
         GAME.onStateChanged += _launch;
         InitCharacter();
+        if (GAME.state == Game.States.Home) RagdollWarmUp.Begin(RESOURCESMANAGER!.GetCharacter());
     }
 
     public override void OnDestroyNotQuitting()

@@ -43,7 +43,14 @@ public sealed class AdMediationSystem : EngineSystem
         AdOverlay.HandleInput();
     }
 
-    protected override void Render() => AdOverlayRenderer.Draw(s_images);
+    /// <summary>The frame from which the advert fonts are loaded, one a frame, ahead of the first advert.</summary>
+    const int FontWarmFrame = 3;
+
+    protected override void Render()
+    {
+        if (Time.frameCount >= FontWarmFrame) AdFonts.LoadNext();
+        AdOverlayRenderer.Draw(s_images);
+    }
 
     protected override void OnReset()
     {

@@ -266,6 +266,18 @@ internal static class AdFonts
     public static Font bold => s_bold ??= Load("DejaVuSans-Bold.ttf");
     public static Font mono => s_mono ??= Load("DejaVuSansMono.ttf");
 
+    /// <summary>
+    /// Loads the next font not yet loaded, if any. The first mipmapped font costs the driver a long frame (over
+    /// 100 ms under a software renderer), so the window loads them one a frame while the game starts, not on the
+    /// frame the first advert shows.
+    /// </summary>
+    public static void LoadNext()
+    {
+        if (s_bold is null) s_bold = Load("DejaVuSans-Bold.ttf");
+        else if (s_regular is null) s_regular = Load("DejaVuSans.ttf");
+        else if (s_mono is null) s_mono = Load("DejaVuSansMono.ttf");
+    }
+
     static Font Load(string file)
     {
         var path = Folder + file;

@@ -8,7 +8,8 @@ using Kestrin.Solver;
 // steps, animation; no drawing) per frame while the runner runs, and while the gauge is held and dragged back
 // and forth, with the bytes allocated per frame. Rounds interleave the sizes (1×, 10×, 100×, 1×, ...) and the
 // table shows medians over the rounds with their spread. A run that ends (the runner falls) is built again and
-// measuring goes on, so every figure covers the same number of live frames.
+// measuring goes on, so every figure covers the same number of live frames; the frame in which the runner falls
+// (the ragdoll switch, a one-off spike measured by other benchmarks) is left out and counted under "falls".
 //
 //   GrowthBench [rounds] [frames] [level,level,...] [copies,copies,...]
 //   defaults:    5        240      lanterns,clockworks  1,10,100
@@ -31,23 +32,23 @@ for (int round = 0; round < rounds; round++)
 Console.WriteLine();
 Console.WriteLine($"Medians of {rounds} rounds ({frames} live frames per phase, 60 fps frames); [min–max] over the rounds.");
 Console.WriteLine();
-Console.WriteLine("| level | copies | pieces | running ms/frame | held+dragged ms/frame | running B/frame | held B/frame | rebuilds |");
+Console.WriteLine("| level | copies | pieces | running ms/frame | held+dragged ms/frame | running B/frame | held B/frame | falls |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var level in levels)
     foreach (var copies in sizes)
     {
         var list = results[(level, copies)];
         Console.WriteLine($"| {level} | {copies} | {list[0].pieces} | {Growth.Spread(list, x => x.runMs)} | {Growth.Spread(list, x => x.holdMs)} | " +
-                          $"{Growth.Median(list, x => x.runBytes):F0} | {Growth.Median(list, x => x.holdBytes):F0} | {Growth.Median(list, x => x.rebuilds):F0} |");
+                          $"{Growth.Median(list, x => x.runBytes):F0} | {Growth.Median(list, x => x.holdBytes):F0} | {Growth.Median(list, x => x.falls):F0} |");
     }
 return 0;
 
 static class Growth
 {
-    public readonly record struct Figures(int pieces, double runMs, double holdMs, double runBytes, double holdBytes, int rebuilds)
+    public readonly record struct Figures(int pieces, double runMs, double holdMs, double runBytes, double holdBytes, int falls)
     {
         public override string ToString() =>
-            $"{pieces} pieces, running {runMs:F3} ms {runBytes:F0} B, held {holdMs:F3} ms {holdBytes:F0} B, {rebuilds} rebuilds";
+            $"{pieces} pieces, running {runMs:F3} ms {runBytes:F0} B, held {holdMs:F3} ms {holdBytes:F0} B, {falls} falls";
     }
 
     const string LevelId = "growth";
@@ -59,13 +60,13 @@ static class Growth
         var repeated = LevelRepeat.Repeat(text, copies);
         Resources.Register("levels/" + LevelId, new TextAsset(LevelId, repeated));
         int pieces = CountPieces(repeated);
-        int rebuilds = 0;
+        int falls = 0;
         HeadlessGame? session = null;
         try
         {
-            var run = Phase(ref session, ref rebuilds, frames, hold: false);
-            var held = Phase(ref session, ref rebuilds, frames, hold: true);
-            return new Figures(pieces, run.ms, held.ms, run.bytes, held.bytes, rebuilds);
+            var run = Phase(ref session, ref falls, frames, hold: false);
+            var held = Phase(ref session, ref falls, frames, hold: true);
+            return new Figures(pieces, run.ms, held.ms, run.bytes, held.bytes, falls);
         }
         finally
         {
@@ -97,9 +98,10 @@ static class Growth
         return game && game!.state == Game.States.Playing && player && !player!.lose && !player.win;
     }
 
-    static (double ms, double bytes) Phase(ref HeadlessGame? session, ref int rebuilds, int frames, bool hold)
+    static (double ms, double bytes) Phase(ref HeadlessGame? session, ref int falls, int frames, bool hold)
     {
         var watch = new Stopwatch();
+        double ms = 0;
         long bytes = 0;
         int measured = 0, inRun = 0;
         while (measured < frames)
@@ -108,7 +110,6 @@ static class Growth
             {
                 session?.Dispose();
                 session = Start();
-                rebuilds++;
                 inRun = 0;
                 if (!Live()) throw new InvalidOperationException("The run ended during its first second.");
             }
@@ -126,15 +127,19 @@ static class Growth
                 gauge.value = Math.Clamp(gauge.value + ((inRun / 30) % 2 == 0 ? 0.004f : -0.004f), 0f, 1f);
             }
             long start = GC.GetAllocatedBytesForCurrentThread();
-            watch.Start();
+            watch.Restart();
             EngineRuntime.Step(Frame);
             watch.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - start;
-            measured++;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - start;
             inRun++;
+            // The frame in which the run ends is not a frame of steady play.
+            if (!Live()) { falls++; continue; }
+            ms += watch.Elapsed.TotalMilliseconds;
+            bytes += frameBytes;
+            measured++;
         }
         if (hold) KSBehaviour.GAME?.menuGame.HandleUp();
-        return (watch.Elapsed.TotalMilliseconds / measured, (double)bytes / measured);
+        return (ms / measured, (double)bytes / measured);
     }
 
     public static double Median(List<Figures> list, Func<Figures, double> pick)

@@ -67,7 +67,7 @@ public sealed class AnimatorCullingTests
         System.cullingBounds = Slab(40, 60);
         EngineRuntime.StepFrames(1, Frame);
         Assert.Equal(twinArm.localPosition, arm.localPosition);
-        Assert.Equal(1, System.posedAnimatorCount - 1);   // both posed: the twin always, the culled one now inside
+        Assert.Equal(2, System.posedAnimatorCount);   // both posed: the twin always, the culled one now inside
     }
 
     /// <summary>Late-frame steps that move the bounds onto a culled character (a camera cut, a runner carried ahead).</summary>

@@ -196,4 +196,35 @@ public sealed class NearPosingTests
         }
         return frames;
     }
+
+    [Theory]
+    [InlineData("clockworks", 8)]
+    [InlineData("hammer-hall", 8)]
+    public void Only_the_effects_near_the_runner_and_in_view_play(string level, int copies)
+    {
+        var text = LevelRepeat.Repeat(File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", level + ".json")), copies);
+        Resources.Register("levels/" + LevelId, new TextAsset(LevelId, text));
+        try
+        {
+            using var f = new GameFixture(levelList: $"{{\"ordinary\":[\"{LevelId}\"],\"seasonal\":[]}}");
+            GameFixture.Step(10);
+            f.Play();
+            GameFixture.Step(60);
+            var map = f.map;
+            var (zMin, zMax) = map.window;
+            int playing = 0;
+            foreach (var p in map.particleSettings)
+            {
+                float z = p.transform.position.Z;
+                bool near = z + Map.EffectReach >= zMin && z - Map.EffectReach <= zMax;
+                Assert.True(near == p.isPlaying, $"{p.name} at z {z}: playing {p.isPlaying}, window {map.window}");
+                if (p.isPlaying) playing++;
+            }
+            Assert.InRange(playing, 1, map.particleSettings.Length - 1);
+        }
+        finally
+        {
+            Resources.Unregister("levels/" + LevelId);
+        }
+    }
 }

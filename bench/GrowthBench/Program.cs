@@ -13,6 +13,13 @@ using Kestrin.Solver;
 //
 //   GrowthBench [rounds] [frames] [level,level,...] [copies,copies,...]
 //   defaults:    5        240      lanterns,clockworks  1,10,100
+//   GrowthBench --write level copies FILE     writes the long level, to play it in the game (--level-file FILE)
+if (args.Length == 4 && args[0] == "--write")
+{
+    var source = File.ReadAllText(Path.Combine(HeadlessGame.ContentFolder, "levels", args[1] + ".json"));
+    File.WriteAllText(args[3], LevelRepeat.Repeat(source, int.Parse(args[2], CultureInfo.InvariantCulture)));
+    return 0;
+}
 int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 240;
 string[] levels = args.Length > 2 ? args[2].Split(',') : ["lanterns", "clockworks"];

@@ -9,7 +9,7 @@ public sealed class AnimationSystem : EngineSystem
 {
     readonly SafeList<Animator> _animators = new();
     readonly SafeList<Animation> _players = new();
-    readonly List<Animator> _skipped = new();
+    readonly List<Animator> _skipped = new(256);
 
     public override int Order => 100;
 

@@ -47,8 +47,8 @@ public class Map : KSBehaviour
     public static bool poseNearOnly = true;
 
     [NonSerialized] TrackBuckets? _track;
-    [NonSerialized] List<int> _near = new();
-    [NonSerialized] List<int> _wasNear = new();
+    [NonSerialized] List<int> _near = new(64);
+    [NonSerialized] List<int> _wasNear = new(64);
     [NonSerialized] int[] _nearAt = [];
     [NonSerialized] int _call;
     [NonSerialized] bool _played;

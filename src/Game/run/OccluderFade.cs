@@ -38,7 +38,7 @@ public sealed class OccluderFade : KSBehaviour
     readonly List<int> _version = new();
     readonly List<(float min, float max)?> _swept = new();
     readonly List<int> _watched = new();
-    readonly List<int> _candidates = new();
+    readonly List<int> _candidates = new(64);
     Transform? _runner;
     Camera? _camera;
 

@@ -59,4 +59,32 @@ public sealed class LevelRepeatTests
         var names = three.pieces.Select(p => p.name).ToHashSet();
         Assert.All(three.pieces.Where(p => p.parent != ""), p => Assert.Contains(p.parent, names));
     }
+
+    [Theory]
+    [InlineData("lanterns")]
+    [InlineData("clockworks")]
+    public void An_animated_piece_moves_with_its_copy(string id)
+    {
+        var text = Shipped(id);
+        var one = LevelFile.Parse(id, text, out _)!;
+        var three = LevelFile.Parse(id, LevelRepeat.Repeat(text, 3), out var error);
+        Assert.True(three is not null, error);
+
+        var moving = one.pieces.Where(p => p.parent == "" && p.animation?.keys.Any(k => k.position is not null) == true).ToList();
+        Assert.NotEmpty(moving);
+        foreach (var piece in moving)
+            for (int k = 1; k < 3; k++)
+            {
+                var copy = three!.pieces.Single(p => p.name == piece.name + "~" + k);
+                float dz = copy.position[2] - piece.position[2];
+                Assert.NotEqual(0f, dz);
+                for (int i = 0; i < piece.animation!.keys.Count; i++)
+                {
+                    var key = piece.animation.keys[i].position;
+                    if (key is null) continue;
+                    Assert.Equal(key[2] + dz, copy.animation!.keys[i].position![2], 3);
+                    Assert.Equal(key[0], copy.animation.keys[i].position![0]);
+                }
+            }
+    }
 }

@@ -47,7 +47,13 @@ public static class LevelRepeat
                 var p = node!.DeepClone().AsObject();
                 Rename(p, "name", k);
                 if (Text(p, "parent") is { Length: > 0 }) Rename(p, "parent", k);
-                else Shift(p, "position", dz);
+                else
+                {
+                    Shift(p, "position", dz);
+                    // A clip's position keys are where the piece stands, so they move with it.
+                    if (p["animation"]?["keys"] is JsonArray keys)
+                        foreach (var key in keys) Shift(key!.AsObject(), "position", dz);
+                }
                 if (!last && Text(p, "tag") == "Finish") p["tag"] = "";
                 outPieces.Add(p);
             }

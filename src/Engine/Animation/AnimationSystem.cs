@@ -9,11 +9,22 @@ public sealed class AnimationSystem : EngineSystem
 {
     readonly SafeList<Animator> _animators = new();
     readonly SafeList<Animation> _players = new();
+    readonly List<Animator> _skipped = new(256);
 
     public override int Order => 100;
 
-    public int animatorCount => _animators.Count;
-    public int playerCount => _players.Count;
+    /// <summary>
+    /// Where poses matter (what can be seen or touched), or null for everywhere. Animators set to
+    /// <see cref="AnimatorCullingMode.CullUpdateTransforms"/> write their pose only while their object's position
+    /// is inside.
+    /// </summary>
+    public Bounds? cullingBounds { get; set; }
+
+    /// <summary>Animators that wrote their pose in the last step.</summary>
+    public int posedAnimatorCount { get; private set; }
+
+    public int animatorCount => _animators.liveCount;
+    public int playerCount => _players.liveCount;
 
     internal void Add(Animator a) => _animators.Add(a);
     internal void Remove(Animator a) => _animators.Remove(a);
@@ -23,6 +34,10 @@ public sealed class AnimationSystem : EngineSystem
     protected internal override void AfterUpdate()
     {
         float dt = Time.deltaTime;
+        bool culling = cullingBounds.HasValue;
+        var region = cullingBounds.GetValueOrDefault();
+        int posed = 0;
+        _skipped.Clear();
         _animators.BeginWalk();
         try
         {
@@ -30,11 +45,15 @@ public sealed class AnimationSystem : EngineSystem
             {
                 var a = _animators[i];
                 if (a is null || !a.isActiveAndEnabled) continue;
-                try { a.Update(dt); }
+                bool write = !culling || a.cullingMode == AnimatorCullingMode.AlwaysAnimate || region.Contains(a.transform.position);
+                if (write) posed++;
+                try { a.Update(dt, write); }
                 catch (Exception e) { Log.Exception(e, a); }
+                if (!write) _skipped.Add(a);
             }
         }
         finally { _animators.EndWalk(); }
+        posedAnimatorCount = posed;
 
         _players.BeginWalk();
         try
@@ -52,6 +71,18 @@ public sealed class AnimationSystem : EngineSystem
 
     protected internal override void AfterLateUpdate()
     {
+        // The culling bounds may have moved during the late-frame steps: what came inside is posed now, as if it
+        // had been posed in its step, so nothing inside them is ever drawn in a stale pose.
+        if (cullingBounds is { } region)
+            for (int i = 0; i < _skipped.Count; i++)
+            {
+                var a = _skipped[i];
+                if (!a || !a.poseSkipped || !a.isActiveAndEnabled || !region.Contains(a.transform.position)) continue;
+                try { a.WriteStepPose(); posedAnimatorCount++; }
+                catch (Exception e) { Log.Exception(e, a); }
+            }
+        _skipped.Clear();
+
         _players.BeginWalk();
         try
         {
@@ -70,5 +101,8 @@ public sealed class AnimationSystem : EngineSystem
     {
         _animators.Clear();
         _players.Clear();
+        cullingBounds = null;
+        posedAnimatorCount = 0;
+        _skipped.Clear();
     }
 }

@@ -1,5 +1,16 @@
 namespace Kestrin.Engine;
 
+/// <summary>When an animator writes its pose.</summary>
+public enum AnimatorCullingMode
+{
+    /// <summary>Every step.</summary>
+    AlwaysAnimate,
+
+    /// <summary>Only while its object is inside the animation system's culling bounds (always, when none are set);
+    /// outside them playback still advances, so the pose is exact again as soon as the object comes back.</summary>
+    CullUpdateTransforms,
+}
+
 /// <summary>What an animator is playing, as reported by <see cref="Animator.GetCurrentAnimatorStateInfo"/>.</summary>
 public readonly record struct AnimatorStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
 {
@@ -34,6 +45,9 @@ public sealed class Animator : Behaviour
 
     /// <summary>Playback speed; 1 is normal, 0 freezes the pose.</summary>
     public float speed = 1f;
+
+    /// <summary>Whether the pose is written while the object is outside <see cref="AnimationSystem.cullingBounds"/>.</summary>
+    public AnimatorCullingMode cullingMode = AnimatorCullingMode.AlwaysAnimate;
 
     [NonSerialized] PoseBuffer? _pose;
     [NonSerialized] Playback _current;
@@ -181,7 +195,11 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds (times <see cref="speed"/>) and writes the pose. The engine calls this every frame.</summary>
-    public void Update(float deltaTime)
+    public void Update(float deltaTime) => Update(deltaTime, true);
+
+    /// <summary>One step; without <paramref name="writePose"/> playback, transitions and events go on but the
+    /// object keeps its pose (the next step that writes poses it exactly where playback then is).</summary>
+    internal void Update(float deltaTime, bool writePose)
     {
         if (_controller is null || _destroyed || _gameObject is null) return;
         EnsureEntered();
@@ -207,18 +225,11 @@ public sealed class Animator : Behaviour
         bool fading = _next.state is not null;
         if (fading) fadeWeight = _fadeDuration > 0f ? Mathf.Clamp01(_fadeElapsed / _fadeDuration) : 1f;
 
-        var pose = _pose ??= new PoseBuffer(transform);
-        pose.Begin();
-        if (fading)
-        {
-            SampleState(pose, _current, 1f - fadeWeight);
-            SampleState(pose, _next, fadeWeight);
-        }
-        else
-        {
-            SampleState(pose, _current, 1f);
-        }
-        pose.Apply();
+        _stepCurrent = _current;
+        _stepNext = fading ? _next : default;
+        _stepFade = fadeWeight;
+        poseSkipped = !writePose;
+        if (writePose) WriteStepPose();
 
         if (fading && fadeWeight >= 1f)
         {
@@ -228,6 +239,32 @@ public sealed class Animator : Behaviour
         // Events of the states that played this step; a handler may switch the animator off.
         RaiseEvents(played);
         if (fadingIn.state is not null && isActiveAndEnabled) RaiseEvents(fadingIn);
+    }
+
+    /// <summary>Whether the last step left the pose unwritten (see <see cref="WriteStepPose"/>).</summary>
+    internal bool poseSkipped { get; private set; }
+
+    [NonSerialized] Playback _stepCurrent;
+    [NonSerialized] Playback _stepNext;
+    [NonSerialized] float _stepFade;
+
+    /// <summary>Writes the pose of the last step (what it wrote, or would have written had it not been culled).</summary>
+    internal void WriteStepPose()
+    {
+        poseSkipped = false;
+        if (_destroyed || _gameObject is null) return;
+        var pose = _pose ??= new PoseBuffer(transform);
+        pose.Begin();
+        if (_stepNext.state is not null)
+        {
+            SampleState(pose, _stepCurrent, 1f - _stepFade);
+            SampleState(pose, _stepNext, _stepFade);
+        }
+        else
+        {
+            SampleState(pose, _stepCurrent, 1f);
+        }
+        pose.Apply();
     }
 
     void EnsureEntered()

@@ -64,6 +64,15 @@ public sealed class ClipChannel
     /// <summary>Writes the value at <paramref name="time"/> (seconds) into <paramref name="result"/>.</summary>
     public void Evaluate(float time, Span<float> result, bool looping = false) => track.Evaluate(time, result, looping);
 
+    /// <summary>The least and the greatest value component <paramref name="component"/> takes at any time (a bound, not
+    /// always reached, on smooth curves).</summary>
+    public (float min, float max) Range(int component)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(component);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(component, track.stride);
+        return track.Range(component);
+    }
+
     // Neighbouring quaternion keys on the same side of the 4D sphere, so interpolation takes the short way.
     static float[] AlignQuaternions(float[] values)
     {

@@ -93,6 +93,36 @@ internal sealed class KeyTrack
         }
     }
 
+    /// <summary>
+    /// Bounds of one component over every time: the keys' extremes, widened on smooth segments by the most the
+    /// curve can swing past its keys there (a cubic Hermite segment leaves [a, b] by at most 4/27 of each end's
+    /// tangent), whether or not the track loops.
+    /// </summary>
+    public (float min, float max) Range(int component)
+    {
+        float min = float.PositiveInfinity, max = float.NegativeInfinity;
+        int n = _times.Length;
+        for (int i = 0; i < n; i++)
+        {
+            float v = _values[i * stride + component];
+            min = MathF.Min(min, v);
+            max = MathF.Max(max, v);
+        }
+        if (interpolation != Interpolation.Smooth) return (min, max);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float span = _times[i + 1] - _times[i];
+            if (span <= 0f) continue;
+            float m0 = MathF.Max(MathF.Abs(Slope(i, component, false)), MathF.Abs(Slope(i, component, true))) * span;
+            float m1 = MathF.Max(MathF.Abs(Slope(i + 1, component, false)), MathF.Abs(Slope(i + 1, component, true))) * span;
+            float swing = 4f / 27f * (m0 + m1);
+            float a = _values[i * stride + component], b = _values[(i + 1) * stride + component];
+            min = MathF.Min(min, MathF.Min(a, b) - swing);
+            max = MathF.Max(max, MathF.Max(a, b) + swing);
+        }
+        return (min, max);
+    }
+
     void CopyKey(int key, Span<float> result)
     {
         for (int c = 0; c < stride; c++) result[c] = _values[key * stride + c];

@@ -23,6 +23,7 @@ public abstract class Collider : Component
     [NonSerialized] internal Rigidbody? _attached;       // body the shape lives on; null for a static collider
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? _staticBody;
     [NonSerialized] internal int _staticIndex = -1;
+    [NonSerialized] internal int _worldIndex = -1;       // place in the physics system's list of colliders
     [NonSerialized] internal int _syncedVersion;
     [NonSerialized] internal bool _staticMoving;
     [NonSerialized] internal Vector3 _syncedScale;

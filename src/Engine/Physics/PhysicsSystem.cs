@@ -25,7 +25,9 @@ public sealed class PhysicsSystem : EngineSystem
     readonly CollisionFilter _filter;
     readonly Dictionary<ulong, ColliderShape> _shapes = new();
     readonly List<Rigidbody> _bodies = new();            // parents before children
-    readonly List<Collider> _colliders = new();          // every collider in the world
+    readonly List<Collider> _colliders = new();          // every collider in the world, each knowing its place (_worldIndex)
+    readonly HashSet<Rigidbody> _leaving = new(ReferenceEqualityComparer.Instance);   // removed, still listed until the next flush
+    Predicate<Rigidbody>? _isLeaving;
     readonly List<Collider> _staticColliders = new();    // colliders without a body
     readonly List<Collider> _pendingColliders = new();
     readonly List<Rigidbody> _pendingMass = new();
@@ -127,6 +129,7 @@ public sealed class PhysicsSystem : EngineSystem
         EnsureWorld();
         c._registered = true;
         c._id = ++_nextColliderId;
+        c._worldIndex = _colliders.Count;
         _colliders.Add(c);
         MarkColliderPending(c);
     }
@@ -136,7 +139,17 @@ public sealed class PhysicsSystem : EngineSystem
         if (!c._registered) return;
         Detach(c);
         c._registered = false;
-        _colliders.Remove(c);
+        // The last collider takes the leaving one's place: no search, whatever the number of colliders.
+        int i = c._worldIndex, last = _colliders.Count - 1;
+        if (i >= 0 && i <= last && ReferenceEquals(_colliders[i], c))
+        {
+            var moved = _colliders[last];
+            _colliders[i] = moved;
+            moved._worldIndex = i;
+            _colliders.RemoveAt(last);
+        }
+        else _colliders.Remove(c);
+        c._worldIndex = -1;
     }
 
     internal void MarkColliderPending(Collider c)
@@ -236,7 +249,8 @@ public sealed class PhysicsSystem : EngineSystem
         if (rb.IsRegistered) return;
         var world = EnsureWorld();
         rb.ConfigureBody(world.CreateRigidBody());
-        _bodies.Add(rb);
+        // A body removed and added back before the list was tidied is still in it.
+        if (!_leaving.Remove(rb)) _bodies.Add(rb);
         _orderPending = true;
         MarkMassPending(rb);
         MarkCollidersBelow(rb.gameObject);
@@ -259,7 +273,15 @@ public sealed class PhysicsSystem : EngineSystem
         }
         rb.ForgetBody();
         _world?.Remove(body);
-        _bodies.Remove(rb);
+        // Taken out of the list in one pass at the next flush, so removing many bodies costs one walk, not one each.
+        _leaving.Add(rb);
+    }
+
+    void DropLeavingBodies()
+    {
+        if (_leaving.Count == 0) return;
+        _bodies.RemoveAll(_isLeaving ??= _leaving.Contains);
+        _leaving.Clear();
     }
 
     internal void OnBodyParentChanged(Rigidbody rb)
@@ -319,6 +341,7 @@ public sealed class PhysicsSystem : EngineSystem
     internal void Flush()
     {
         if (_world is null) return;
+        DropLeavingBodies();
         for (int i = 0; i < _pendingColliders.Count; i++)
         {
             var c = _pendingColliders[i];
@@ -479,6 +502,7 @@ public sealed class PhysicsSystem : EngineSystem
             c._staticBody = null;
             c._staticIndex = -1;
         }
+        DropLeavingBodies();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].ForgetBody();
         for (int i = 0; i < _joints.Count; i++)
         {

@@ -8,7 +8,10 @@ namespace Kestrin;
 /// lintel, a crusher's slab, a wall the view swings behind), or one right in front of the lens, is drawn
 /// see-through until it is out of the way.
 /// The test is exact for the pieces' own shapes: the sight lines are taken into each piece's local space and
-/// checked against its mesh's box. The pieces are gathered once per level; a frame allocates nothing.
+/// checked against its mesh's box. The pieces are gathered once per level and indexed by the stretch of track
+/// they can take (an animated piece by all it can sweep), so a frame tests only the pieces near the sight lines,
+/// however long the level; pieces that can be moved otherwise (bodies, season paths) are watched and moved in the
+/// index when they move. A frame allocates nothing.
 /// </summary>
 public sealed class OccluderFade : KSBehaviour
 {
@@ -30,8 +33,20 @@ public sealed class OccluderFade : KSBehaviour
     readonly Dictionary<MeshRenderer, Material> _fadedFrom = new();
     readonly Dictionary<Material, Material> _fadedLook = new();
     readonly List<MeshRenderer> _restore = new();
+    readonly List<MeshRenderer> _faded = new();
+    readonly TrackBuckets _track = new();
+    readonly List<int> _version = new();
+    readonly List<(float min, float max)?> _swept = new();
+    readonly List<int> _watched = new();
+    readonly List<int> _candidates = new(64);
     Transform? _runner;
     Camera? _camera;
+
+    /// <summary>Added around the sight lines' stretch of track when looking for pieces.</summary>
+    public const float QuerySlack = 1f;
+
+    /// <summary>Pieces tested in the last frame.</summary>
+    public int testedCount { get; private set; }
 
     /// <summary>The pieces drawn see-through this frame.</summary>
     public int fadedCount => _fadedFrom.Count;
@@ -44,18 +59,44 @@ public sealed class OccluderFade : KSBehaviour
     public void Gather()
     {
         _pieces.Clear();
+        _track.Clear();
+        _version.Clear();
+        _swept.Clear();
+        _watched.Clear();
         var map = GetComponentInParent<Map>();
         var player = GetComponentInParent<Player>();
         _runner = player ? player!.transform : transform.parent;
         _camera = GetComponent<Cam>()?.ksCamera;
         if (!map) return;
+        var sweeps = new Dictionary<Animation, (float, float)>();
         foreach (var r in map!.GetComponentsInChildren<MeshRenderer>(true))
         {
             // The runner, its rig and whatever it carries stay as they are.
             if (_runner is not null && r.transform.IsChildOf(_runner)) continue;
             if (r.sharedMaterial is null || r.sharedMaterial.blendMode != BlendMode.Opaque) continue;
-            _pieces.Add(r);
+            Index(r, sweeps);
         }
+    }
+
+    void Index(MeshRenderer r, Dictionary<Animation, (float, float)> sweeps)
+    {
+        int id = _pieces.Count;
+        _pieces.Add(r);
+        _version.Add(r.transform.version);
+        var player = r.GetComponentInParent<Animation>(true);
+        if (player is not null && player.clip is not null)
+        {
+            if (!sweeps.TryGetValue(player, out var span)) sweeps[player] = span = TrackSpan.Swept(player, player.clip);
+            _swept.Add(span);
+            _track.Add(span.Item1, span.Item2);
+        }
+        else
+        {
+            _swept.Add(null);
+            var (zMin, zMax) = TrackSpan.Of(r);
+            _track.Add(zMin, zMax);
+        }
+        if (r.GetComponentInParent<Rigidbody>(true) is not null || r.GetComponentInParent<PathObjectSeasons>(true) is not null) _watched.Add(id);
     }
 
     protected override void LateUpdate()
@@ -64,16 +105,54 @@ public sealed class OccluderFade : KSBehaviour
         var eye = _camera.transform.position;
         var near = eye + _camera.transform.forward * NearReach;
         var feet = _runner.position;
-        for (int i = 0; i < _pieces.Count; i++)
+
+        // Pieces that moved since they were indexed take their new place first.
+        for (int k = 0; k < _watched.Count; k++) Refresh(_watched[k]);
+        float zMin = MathF.Min(MathF.Min(eye.Z, feet.Z), near.Z - NearRadius) - QuerySlack;
+        float zMax = MathF.Max(MathF.Max(eye.Z, feet.Z), near.Z + NearRadius) + QuerySlack;
+        _candidates.Clear();
+        _track.Query(zMin, zMax, _candidates);
+        testedCount = _candidates.Count;
+        for (int k = 0; k < _candidates.Count; k++)
         {
-            var piece = _pieces[i];
+            var piece = _pieces[_candidates[k]];
             bool hides = piece && piece.enabled && piece.gameObject.activeInHierarchy && Hides(piece, eye, near, feet);
             bool faded = _fadedFrom.ContainsKey(piece);
             if (hides && !faded) Fade(piece);
             else if (!hides && faded) _restore.Add(piece);
         }
+        // A faded piece the search no longer reaches is out of the way.
+        for (int k = 0; k < _faded.Count; k++)
+        {
+            var piece = _faded[k];
+            if (!_restore.Contains(piece) && !Reached(piece)) _restore.Add(piece);
+        }
         for (int i = 0; i < _restore.Count; i++) Restore(_restore[i]);
         _restore.Clear();
+    }
+
+    bool Reached(MeshRenderer piece)
+    {
+        for (int k = 0; k < _candidates.Count; k++)
+            if (ReferenceEquals(_pieces[_candidates[k]], piece)) return true;
+        return false;
+    }
+
+    void Refresh(int id)
+    {
+        var piece = _pieces[id];
+        if (!piece) return;
+        int version = piece.transform.version;
+        if (version == _version[id]) return;
+        _version[id] = version;
+        var (zMin, zMax) = TrackSpan.Of(piece);
+        // An animated piece stays indexed by all its clip can sweep until something throws it out of that stretch.
+        if (_swept[id] is { } sweep)
+        {
+            if (zMin >= sweep.min && zMax <= sweep.max) return;
+            _swept[id] = null;
+        }
+        _track.Move(id, zMin, zMax);
     }
 
     static bool Hides(MeshRenderer piece, Vector3 eye, Vector3 near, Vector3 feet)
@@ -107,6 +186,7 @@ public sealed class OccluderFade : KSBehaviour
             _fadedLook[from] = look;
         }
         _fadedFrom[piece] = from;
+        _faded.Add(piece);
         piece.sharedMaterial = look;
     }
 
@@ -114,14 +194,14 @@ public sealed class OccluderFade : KSBehaviour
     {
         var from = _fadedFrom[piece];
         _fadedFrom.Remove(piece);
+        _faded.Remove(piece);
         // A piece the level re-dressed meanwhile (a season's change) keeps its new look.
         if (piece && _fadedLook.TryGetValue(from, out var look) && ReferenceEquals(piece.sharedMaterial, look)) piece.sharedMaterial = from;
     }
 
     protected override void OnDisable()
     {
-        foreach (var piece in _pieces)
-            if (_fadedFrom.ContainsKey(piece)) _restore.Add(piece);
+        _restore.AddRange(_faded);
         foreach (var piece in _restore) Restore(piece);
         _restore.Clear();
     }

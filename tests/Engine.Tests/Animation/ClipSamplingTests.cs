@@ -164,3 +164,35 @@ public class ClipSamplingTests
         public float glow;
     }
 }
+
+/// <summary>The bounds a channel gives for every time hold every value the channel takes.</summary>
+public sealed class ChannelRangeTests
+{
+    [Theory]
+    [InlineData(Interpolation.Linear, new[] { 0f, 1f, 2f, 3f }, new[] { 0f, 5f, -2f, 1f })]
+    [InlineData(Interpolation.Smooth, new[] { 0f, 1f, 2f, 3f }, new[] { 0f, 5f, -2f, 1f })]
+    [InlineData(Interpolation.Smooth, new[] { 0f, 0.1f, 2f, 2.1f }, new[] { 0f, 10f, 10f, 0f })]
+    [InlineData(Interpolation.Smooth, new[] { 0f, 1f, 1.05f, 4f }, new[] { 0f, 0f, 8f, 8f })]
+    [InlineData(Interpolation.Step, new[] { 0f, 1f }, new[] { 3f, -3f })]
+    public void Every_sampled_value_lies_within_the_range(Interpolation interpolation, float[] times, float[] values)
+    {
+        var channel = new ClipChannel("", ClipProperty.Float, "x", times, values, interpolation);
+        var (min, max) = channel.Range(0);
+        Assert.Equal(values.Min(), interpolation == Interpolation.Smooth ? MathF.Max(min, values.Min()) : min);
+        Assert.Equal(values.Max(), interpolation == Interpolation.Smooth ? MathF.Min(max, values.Max()) : max);
+        Span<float> v = stackalloc float[1];
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        foreach (bool looping in new[] { false, true })
+            for (int i = 0; i <= 3000; i++)
+            {
+                channel.Evaluate(times[^1] * i / 3000f, v, looping);
+                lo = MathF.Min(lo, v[0]);
+                hi = MathF.Max(hi, v[0]);
+                Assert.InRange(v[0], min, max);
+            }
+        // Not so wide as to be useless: within a third of the keys' spread of what the curve reaches.
+        float spread = values.Max() - values.Min();
+        Assert.InRange(lo - min, 0f, spread / 3f);
+        Assert.InRange(max - hi, 0f, spread / 3f);
+    }
+}

@@ -86,4 +86,53 @@ public sealed class OccluderFadeTests
             Assert.False(fade.IsFaded(r), r.gameObject.name);
         f.AssertNoExceptions();
     }
+
+    /// <summary>
+    /// A level many times longer: the same pieces of its first copy are faded frame for frame as on the level alone,
+    /// and the pieces tested each frame stay as few as on the level alone, not many times more.
+    /// </summary>
+    [Theory]
+    [InlineData("hammer-hall", 20)]
+    [InlineData("clockworks", 20)]
+    public void On_a_long_level_the_same_pieces_fade_and_only_pieces_near_the_sight_lines_are_tested(string level, int copies)
+    {
+        var text = File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", level + ".json"));
+        var (alone, testedAlone, _) = FadedFrames(Kestrin.Solver.LevelRepeat.Repeat(text, 1));
+        var (many, testedMany, pieces) = FadedFrames(Kestrin.Solver.LevelRepeat.Repeat(text, copies));
+        Assert.Equal(alone.Count, many.Count);
+        Assert.Contains(alone, names => names.Length > 0);
+        for (int i = 0; i < alone.Count; i++) Assert.Equal(alone[i], many[i]);
+        Assert.True(testedMany <= 2 * testedAlone + 20 && testedMany * 10 < pieces,
+            $"at most {testedMany} of {pieces} pieces tested in a frame, {testedAlone} on the level alone");
+    }
+
+    /// <summary>Runs the level's first seconds (the runner invincible), recording the names of the faded pieces of its own copy after each frame.</summary>
+    static (List<string> faded, int mostTested, int pieces) FadedFrames(string levelText)
+    {
+        const string id = "occluder-long";
+        Resources.Register("levels/" + id, new TextAsset(id, levelText));
+        try
+        {
+            using var f = new GameFixture(levelList: $"{{\"ordinary\":[\"{id}\"],\"seasonal\":[]}}");
+            GameFixture.Step(10);
+            f.game.bonusManager.SetBonus(BonusManager.Bonus.Invincible);
+            f.Play();
+            var fade = Fade(f);
+            var renderers = f.map.GetComponentsInChildren<MeshRenderer>(true);
+            var frames = new List<string>();
+            int most = 0;
+            for (int frame = 0; frame < 300; frame++)
+            {
+                GameFixture.Step();
+                most = Math.Max(most, fade.testedCount);
+                var names = renderers.Where(r => fade.IsFaded(r) && !r.name.Contains('~')).Select(r => r.name).Order();
+                frames.Add(string.Join(" ", names));
+            }
+            return (frames, most, renderers.Length);
+        }
+        finally
+        {
+            Resources.Unregister("levels/" + id);
+        }
+    }
 }

@@ -50,6 +50,7 @@ public static class ActorBuilder
         }
         if (a.swordTag.Length > 0) parts.sword!.tag = a.swordTag;
         parts.animator!.speed = a.cadence;
+        parts.animator.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
         var enemy = go.AddComponent<Enemy>();
         enemy.speed = a.speed;
         enemy.col = col;
@@ -62,6 +63,7 @@ public static class ActorBuilder
         var parts = CharacterKit.BuildBystanderTemplate(look, name);
         var go = parts.gameObject;
         parts.animator!.speed = a.cadence;
+        parts.animator.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
         if (a.emotion.Length == 0)
         {
             go.AddComponent<Civil>().anim = parts.animator;

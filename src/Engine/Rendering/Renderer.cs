@@ -90,7 +90,12 @@ public abstract class Renderer : Behaviour
         if (_owned.Length != _materials.Length) Array.Resize(ref _owned, _materials.Length);
     }
 
-    internal override void EngineEnable() => Register();
+    internal override void EngineEnable()
+    {
+        // A copy starts with no flags of its own: they are sized here, so swapping a material mid-run allocates nothing.
+        EnsureOwnedLength();
+        Register();
+    }
     internal override void EngineDisable() => Unregister();
 
     internal abstract void Register();

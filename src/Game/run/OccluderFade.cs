@@ -29,16 +29,18 @@ public sealed class OccluderFade : KSBehaviour
 
     public const float NearRadius = 1.2f;
 
-    readonly List<MeshRenderer> _pieces = new();
-    readonly Dictionary<MeshRenderer, Material> _fadedFrom = new();
-    readonly Dictionary<Material, Material> _fadedLook = new();
-    readonly List<MeshRenderer> _restore = new();
-    readonly List<MeshRenderer> _faded = new();
-    readonly TrackBuckets _track = new();
-    readonly List<int> _version = new();
-    readonly List<(float min, float max)?> _swept = new();
-    readonly List<int> _watched = new();
-    readonly List<int> _candidates = new(64);
+    // What the sight test works on is gathered when the map starts; a copied map builds its own (and keeps the
+    // sizes given here, so a piece's first fade allocates nothing in the middle of a run).
+    [NonSerialized] readonly List<MeshRenderer> _pieces = new();
+    [NonSerialized] readonly Dictionary<MeshRenderer, Material> _fadedFrom = new(16);
+    [NonSerialized] readonly Dictionary<Material, Material> _fadedLook = new();
+    [NonSerialized] readonly List<MeshRenderer> _restore = new(16);
+    [NonSerialized] readonly List<MeshRenderer> _faded = new(16);
+    [NonSerialized] readonly TrackBuckets _track = new();
+    [NonSerialized] readonly List<int> _version = new();
+    [NonSerialized] readonly List<(float min, float max)?> _swept = new();
+    [NonSerialized] readonly List<int> _watched = new();
+    [NonSerialized] readonly List<int> _candidates = new(64);
     Transform? _runner;
     Camera? _camera;
 
@@ -75,6 +77,7 @@ public sealed class OccluderFade : KSBehaviour
             if (_runner is not null && r.transform.IsChildOf(_runner)) continue;
             if (r.sharedMaterial is null || r.sharedMaterial.blendMode != BlendMode.Opaque) continue;
             Index(r, sweeps);
+            LookFor(r.sharedMaterial);
         }
     }
 
@@ -178,16 +181,21 @@ public sealed class OccluderFade : KSBehaviour
     void Fade(MeshRenderer piece)
     {
         var from = piece.sharedMaterial!;
-        if (!_fadedLook.TryGetValue(from, out var look))
-        {
-            look = new Material(from) { name = from.name + " (see-through)", blendMode = BlendMode.Transparent };
-            var c = from.color;
-            look.color = new Color(c.r, c.g, c.b, c.a * FadedAlpha);
-            _fadedLook[from] = look;
-        }
+        var look = LookFor(from);
         _fadedFrom[piece] = from;
         _faded.Add(piece);
         piece.sharedMaterial = look;
+    }
+
+    /// <summary>The see-through copy of <paramref name="from"/>, made the first time it is asked for.</summary>
+    Material LookFor(Material from)
+    {
+        if (_fadedLook.TryGetValue(from, out var look)) return look;
+        look = new Material(from) { name = from.name + " (see-through)", blendMode = BlendMode.Transparent };
+        var c = from.color;
+        look.color = new Color(c.r, c.g, c.b, c.a * FadedAlpha);
+        _fadedLook[from] = look;
+        return look;
     }
 
     void Restore(MeshRenderer piece)

@@ -4,7 +4,9 @@ namespace Kestrin;
 /// Things laid along the track, each over a stretch of Z, found by the stretch they overlap: the track is cut
 /// into buckets of <see cref="BucketLength"/> and each item is listed in every bucket its stretch touches, so a
 /// query costs what lies near it, however long the level. Items are numbered from 0 in the order they are
-/// added; a stretch can be moved later. Queries allocate nothing once the lists have grown.
+/// added; a stretch can be moved later. The buckets cover what was added: a stretch moved past either end is
+/// kept in the end bucket, which every query reaching past that end visits, so moves and queries allocate nothing
+/// once the lists have grown (a piece thrown off the track mid-run costs no new buckets).
 /// </summary>
 public sealed class TrackBuckets
 {
@@ -51,7 +53,7 @@ public sealed class TrackBuckets
         if (first > last) _everywhere.Remove(id);
         else
             for (int c = first; c <= last; c++) _buckets[c].Remove(id);
-        Place(id, zMin, zMax);
+        Place(id, zMin, zMax, grow: _buckets.Count == 0);
     }
 
     /// <summary>Appends to <paramref name="result"/>, once each, the items whose stretch overlaps [zMin, zMax].</summary>
@@ -64,7 +66,7 @@ public sealed class TrackBuckets
         }
         for (int i = 0; i < _everywhere.Count; i++) result.Add(_everywhere[i]);
         if (_buckets.Count == 0 || zMax < zMin) return;
-        int first = Math.Max(0, Cell(zMin)), last = Math.Min(_buckets.Count - 1, Cell(zMax));
+        int first = Clamped(Cell(zMin)), last = Clamped(Cell(zMax));
         for (int c = first; c <= last; c++)
         {
             var bucket = _buckets[c];
@@ -78,7 +80,7 @@ public sealed class TrackBuckets
         }
     }
 
-    void Place(int id, float zMin, float zMax)
+    void Place(int id, float zMin, float zMax, bool grow = true)
     {
         if (!float.IsFinite(zMin) || !float.IsFinite(zMax) || zMax - zMin > Unbounded || zMax < zMin)
         {
@@ -90,6 +92,13 @@ public sealed class TrackBuckets
         {
             _origin = MathF.Floor(zMin / BucketLength) * BucketLength;
             _hasOrigin = true;
+        }
+        if (!grow)
+        {
+            int from = Clamped(Cell(zMin)), to = Clamped(Cell(zMax));
+            for (int c = from; c <= to; c++) _buckets[c].Add(id);
+            _cells[id] = (from, to);
+            return;
         }
         // Grow towards -Z by whole buckets (at least doubling, so a level built from its far end costs no more).
         int before = Cell(zMin);
@@ -114,4 +123,6 @@ public sealed class TrackBuckets
     }
 
     int Cell(float z) => (int)MathF.Floor((z - _origin) / BucketLength);
+
+    int Clamped(int cell) => Math.Clamp(cell, 0, _buckets.Count - 1);
 }

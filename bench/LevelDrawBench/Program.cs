@@ -174,7 +174,7 @@ namespace Kestrin.LevelDrawBench
         public static void Run(Options o)
         {
             var names = LevelNames();
-            var chosen = o.all ? names : o.levels;
+            var chosen = o.all ? names.Select(n => n.name).ToList() : o.levels;
             var rows = new List<Row>();
             var clock = Stopwatch.StartNew();
             foreach (var (w, h) in o.sizes)
@@ -182,9 +182,9 @@ namespace Kestrin.LevelDrawBench
                 GameFrames.Resize(w, h);
                 foreach (var name in chosen)
                 {
-                    int level = names.IndexOf(name) + 1;
-                    if (level <= 0) throw new ArgumentException("No shipped level named " + name);
-                    rows.AddRange(Level(o, name, level, $"{w}x{h}"));
+                    int index = names.FindIndex(n => n.name == name);
+                    if (index < 0) throw new ArgumentException("No shipped level named " + name);
+                    rows.AddRange(Level(o, name, names[index].seasonal, $"{w}x{h}"));
                 }
             }
             Console.WriteLine($"Game frame against a bare raylib program drawing the same captured frame; {o.rounds} rounds of {o.blockFrames} frames each side, interleaved; medians. ({clock.Elapsed.TotalSeconds:F0} s)");
@@ -202,34 +202,26 @@ namespace Kestrin.LevelDrawBench
                     $"| {g.Key} | {g.Select(r => r.level).Distinct().Count()} | {Stats.Median(g.Select(r => r.gameFps / r.bareFps)):F3} | {g.Min(r => r.gameFps / r.bareFps):F3} | {Stats.Median(g.Select(r => r.gameCpu / r.bareCpu)):F3} | {g.Max(r => r.gameCpu / r.bareCpu):F3} |"));
         }
 
-        static List<string> LevelNames()
+        /// <summary>The shipped levels, ordinary then seasonal, each with whether it is seasonal.</summary>
+        static List<(string name, bool seasonal)> LevelNames()
         {
-            // The game's order: every third level is seasonal.
             var text = File.ReadAllText(Path.Combine(HeadlessGame.ContentFolder, "levels", "levels.json"));
             var m = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, List<string>>>(text)!;
-            var ordinary = m["ordinary"];
-            var seasonal = m["seasonal"];
-            var names = new List<string>();
-            int oi = 0, si = 0;
-            for (int n = 1; oi < ordinary.Count || si < seasonal.Count; n++)
-            {
-                if (n % 3 == 0 && si < seasonal.Count) names.Add(seasonal[si++]);
-                else if (oi < ordinary.Count) names.Add(ordinary[oi++]);
-                else names.Add(seasonal[si++]);
-            }
-            return names;
+            return [.. m["ordinary"].Select(n => (n, false)), .. m["seasonal"].Select(n => (n, true))];
         }
 
-        static IEnumerable<Row> Level(Options o, string name, int level, string size)
+        static IEnumerable<Row> Level(Options o, string name, bool seasonal, string size)
         {
-            var game = GameFrames.Start(level);
+            // A list of this level alone: the game's first level plays it.
+            var list = seasonal ? "{\"ordinary\":[],\"seasonal\":[\"" + name + "\"]}" : "{\"ordinary\":[\"" + name + "\"],\"seasonal\":[]}";
+            var game = GameFrames.Start(1, list);
             var cache = new BareFrame.Cache();
             var rows = new List<Row>();
             try
             {
                 string mapName = KSBehaviour.GAME!.map?.name ?? "?";
                 if (!mapName.Contains(name, StringComparison.Ordinal))
-                    Console.Error.WriteLine($"warning: level {level} is '{mapName}', expected '{name}'");
+                    Console.Error.WriteLine($"warning: the level played is '{mapName}', expected '{name}'");
                 int played = 0;
                 foreach (int at in o.captureFrames)
                 {

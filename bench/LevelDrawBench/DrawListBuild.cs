@@ -6,5 +6,5 @@ namespace Kestrin.LevelDrawBench;
 internal static class DrawListBuild
 {
     public static void Run(RenderSystem system, Camera camera, float aspect) =>
-        system.drawList.Build(camera, aspect, system.renderers, EngineSystems.Get<ParticleSimulation>().systems, system.shadows, RenderSystem.fallbackMaterial);
+        system.drawList.Build(camera, aspect, system.index, EngineSystems.Get<ParticleSimulation>().systems, system.shadows, RenderSystem.fallbackMaterial);
 }

@@ -51,6 +51,7 @@ namespace Kestrin.LevelDrawBench
         public int[] captureFrames = [40, 160];
         public readonly List<int> repeats = new();
         public string? shots;
+        public bool detail;
 
         public static Options Parse(string[] args)
         {
@@ -62,6 +63,7 @@ namespace Kestrin.LevelDrawBench
                 {
                     case "--all": o.all = true; break;
                     case "--shots": o.shots = Next(); break;
+                    case "--detail": o.detail = true; break;
                     case "--levels": o.levels.Clear(); o.levels.AddRange(Next().Split(',')); break;
                     case "--rounds": o.rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--block": o.blockFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -293,8 +295,8 @@ namespace Kestrin.LevelDrawBench
             var text = File.ReadAllText(Path.Combine(HeadlessGame.ContentFolder, "levels", "lanterns.json"));
             Console.WriteLine($"`lanterns` repeated along the track, {w}x{h}; frame {o.captureFrames[0]} of the run, world held still; view test timed over 200 builds of the main camera's draw list.");
             Console.WriteLine();
-            Console.WriteLine("| copies | renderers | visible | culled | draw calls | opaque batches | transparent items | view test ms (median of 5) |");
-            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| copies | renderers | visible | culled | tested one by one | draw calls | opaque batches | transparent items | view test ms (median of 5) |");
+            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
             foreach (int n in o.repeats)
             {
                 string id = "lanterns-x" + n.ToString(CultureInfo.InvariantCulture);
@@ -305,9 +307,10 @@ namespace Kestrin.LevelDrawBench
                 {
                     for (int i = 0; i < o.captureFrames[0]; i++) GameFrames.Frame();
                     Time.timeScale = 0f;
-                    for (int i = 0; i < 3; i++) GameFrames.Frame();
+                    // Long enough for what stands still to settle into the view-test grid.
+                    for (int i = 0; i < 40; i++) GameFrames.Frame();
                     var system = EngineSystems.Get<RenderSystem>();
-                    int draws = RenderStats.drawCalls, visible = RenderStats.visibleRenderers, culled = RenderStats.culledRenderers;
+                    int draws = RenderStats.drawCalls, visible = RenderStats.visibleRenderers, culled = RenderStats.culledRenderers, tested = RenderStats.testedRenderers;
                     int batches = system.drawList.opaque.Count, transparent = system.drawList.transparentCount;
                     var times = new List<double>();
                     var camera = Camera.main!;
@@ -319,7 +322,10 @@ namespace Kestrin.LevelDrawBench
                         times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 200);
                     }
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {n} | {system.renderers.Count} | {visible} | {culled} | {draws} | {batches} | {transparent} | {Stats.Median(times):F3} |"));
+                        $"| {n} | {system.renderers.Count} | {visible} | {culled} | {tested} | {draws} | {batches} | {transparent} | {Stats.Median(times):F3} |"));
+                    if (o.detail)
+                        foreach (var b in system.drawList.opaque.OrderBy(b => b.count))
+                            Console.Error.WriteLine($"  {n}x batch {b.mesh.name} v{b.mesh.vertexCount} / {b.material.name}: {b.count}");
                 }
                 finally
                 {

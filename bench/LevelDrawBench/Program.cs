@@ -15,6 +15,12 @@ using RL = Raylib_cs;
 // compared as medians of the blocks. `--repeat 1,10,100` instead lays `lanterns` out that many times along the
 // track and reports draw calls and the cost of working out what is in view.
 //   xvfb-run -a -s "-screen 0 2200x2400x24" dotnet run -c Release --project bench/LevelDrawBench -- [--all]
+if (args.Length == 3 && args[0] == "--compare")
+{
+    RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+    PictureDiff.Run(args[1], args[2]);
+    return 0;
+}
 var o = Options.Parse(args);
 if (!WindowHost.HasDisplay())
 {

@@ -79,7 +79,8 @@ public sealed class MeshRenderer : Renderer, ITransformListener
 
     internal override void Register()
     {
-        transform.listener = this;
+        // One listener a transform: a second renderer on the same object is simply tested every frame.
+        transform.listener ??= this;
         EngineSystems.Get<RenderSystem>().Add(this);
     }
 

@@ -152,4 +152,41 @@ public sealed class RendererIndexTests
         Assert.Equal(before.bruteVisible - 4, after.indexedVisible);
         Assert.Equal(system.renderers.Count, system.index.count);
     }
+
+    [Fact]
+    public void TwoRenderersOnOneObjectAreBothFoundWhenItMoves()
+    {
+        var go = new GameObject("Pair");
+        go.transform.position = new Vector3(0f, 0f, 2500f);
+        var first = go.AddComponent<MeshRenderer>();
+        first.mesh = Primitives.GetMesh(PrimitiveType.Cube);
+        first.sharedMaterial = _b;
+        Settle();
+        Assert.NotNull(first._cell);
+        // The second comes later, while the first is already filed in the grid.
+        var second = go.AddComponent<MeshRenderer>();
+        second.mesh = Primitives.GetMesh(PrimitiveType.Cube);
+        second.sharedMaterial = _b;
+        Settle();
+        go.transform.position = new Vector3(0f, 2f, 15f);
+        _camera.transform.position = new Vector3(0f, 6f, -10f);
+        var both = Both();
+        Assert.Equal(both.brute, both.indexed);
+        Assert.Equal(2, both.indexed.Count(s => s.EndsWith(first.drawMatrix.ToString(), StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void BuildingFromTheGridAllocatesNothing()
+    {
+        var list = system.drawList;
+        var particles = EngineSystems.Get<ParticleSimulation>().systems;
+        for (int i = 0; i < 3; i++) list.Build(_camera, 0.5f, system.index, particles, system.shadows, RenderSystem.fallbackMaterial);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            system.index.Settle();
+            list.Build(_camera, 0.5f, system.index, particles, system.shadows, RenderSystem.fallbackMaterial);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

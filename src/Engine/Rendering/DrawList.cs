@@ -89,7 +89,9 @@ internal sealed class DrawList
     {
         Begin(camera, aspect, fallback);
         var visitor = new Visitor(this);
-        culledRenderers += index.Visit(_frustum, view * projection, ref visitor);
+        // Read after the visit: the renderers it tests count themselves as they fail.
+        int skipped = index.Visit(_frustum, view * projection, ref visitor);
+        culledRenderers += skipped;
         Finish(particleSystems, blobShadows);
     }
 

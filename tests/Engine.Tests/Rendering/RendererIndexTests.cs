@@ -61,8 +61,10 @@ public sealed class RendererIndexTests
         var particles = EngineSystems.Get<ParticleSimulation>().systems;
         list.Build(_camera, 0.5f, system.renderers, particles, system.shadows, RenderSystem.fallbackMaterial);
         var brute = Drawn(list);
-        int bruteVisible = list.visibleRenderers;
+        int bruteVisible = list.visibleRenderers, bruteCulled = list.culledRenderers;
         list.Build(_camera, 0.5f, system.index, particles, system.shadows, RenderSystem.fallbackMaterial);
+        // Every renderer on a layer the camera draws is either drawn or counted as culled, whichever way.
+        if (_camera.cullingMask == ~0) Assert.Equal(bruteCulled, list.culledRenderers);
         return (brute, bruteVisible, Drawn(list), list.visibleRenderers, list.testedRenderers);
     }
 

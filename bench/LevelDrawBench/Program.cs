@@ -95,13 +95,18 @@ namespace Kestrin.LevelDrawBench
     {
         public const float FrameSeconds = 1f / 50f;
 
+        /// <summary>Main-thread processor time spent in the engine's frame step (scripts, animation, interface layout), summed.</summary>
+        public static double stepMilliseconds;
+
         public static void Frame() => Frame(null);
 
         public static void Frame(string? screenshot)
         {
             Screen.width = RL.Raylib.GetScreenWidth();
             Screen.height = RL.Raylib.GetScreenHeight();
+            double cpu0 = ThreadClock.Milliseconds();
             EngineRuntime.Step(FrameSeconds);
+            stepMilliseconds += ThreadClock.Milliseconds() - cpu0;
             RL.Raylib.BeginDrawing();
             if (!RenderSystem.ClearsWindow()) RL.Raylib.ClearBackground(new RL.Color(135, 190, 235, 255));
             EngineRuntime.Render();
@@ -177,7 +182,7 @@ namespace Kestrin.LevelDrawBench
 
     internal static class Comparison
     {
-        sealed record Row(string level, string size, int frame, double gameFps, double bareFps, double gameCpu, double bareCpu, int gameDraws, int bareDraws, int visible, int opaqueBatches);
+        sealed record Row(string level, string size, int frame, double gameFps, double bareFps, double gameCpu, double bareCpu, double gameStep, int gameDraws, int bareDraws, int visible, int opaqueBatches);
 
         public static void Run(Options o)
         {
@@ -197,17 +202,17 @@ namespace Kestrin.LevelDrawBench
             }
             Console.WriteLine($"Game frame against a bare raylib program drawing the same captured frame; {o.rounds} rounds of {o.blockFrames} frames each side, interleaved; medians. ({clock.Elapsed.TotalSeconds:F0} s)");
             Console.WriteLine();
-            Console.WriteLine("| level | size | frame | game fps | bare fps | fps ratio | game CPU ms | bare CPU ms | CPU ratio | game draws | bare draws | visible | opaque batches |");
-            Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| level | size | frame | game fps | bare fps | fps ratio | game CPU ms | bare CPU ms | CPU ratio | of which game step ms | game draws | bare draws | visible | opaque batches |");
+            Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
             foreach (var r in rows)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {r.level} | {r.size} | {r.frame} | {r.gameFps:F1} | {r.bareFps:F1} | {r.gameFps / r.bareFps:F3} | {r.gameCpu:F2} | {r.bareCpu:F2} | {r.gameCpu / r.bareCpu:F3} | {r.gameDraws} | {r.bareDraws} | {r.visible} | {r.opaqueBatches} |"));
+                    $"| {r.level} | {r.size} | {r.frame} | {r.gameFps:F1} | {r.bareFps:F1} | {r.gameFps / r.bareFps:F3} | {r.gameCpu:F2} | {r.bareCpu:F2} | {r.gameCpu / r.bareCpu:F3} | {r.gameStep:F2} | {r.gameDraws} | {r.bareDraws} | {r.visible} | {r.opaqueBatches} |"));
             Console.WriteLine();
-            Console.WriteLine("| size | levels | median fps ratio | worst fps ratio | median CPU ratio | worst CPU ratio |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| size | levels | median fps ratio | worst fps ratio | median CPU ratio | worst CPU ratio | median CPU ratio leaving out the game's frame step |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
             foreach (var g in rows.GroupBy(r => r.size))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {g.Key} | {g.Select(r => r.level).Distinct().Count()} | {Stats.Median(g.Select(r => r.gameFps / r.bareFps)):F3} | {g.Min(r => r.gameFps / r.bareFps):F3} | {Stats.Median(g.Select(r => r.gameCpu / r.bareCpu)):F3} | {g.Max(r => r.gameCpu / r.bareCpu):F3} |"));
+                    $"| {g.Key} | {g.Select(r => r.level).Distinct().Count()} | {Stats.Median(g.Select(r => r.gameFps / r.bareFps)):F3} | {g.Min(r => r.gameFps / r.bareFps):F3} | {Stats.Median(g.Select(r => r.gameCpu / r.bareCpu)):F3} | {g.Max(r => r.gameCpu / r.bareCpu):F3} | {Stats.Median(g.Select(r => (r.gameCpu - r.gameStep) / r.bareCpu)):F3} |"));
         }
 
         /// <summary>The shipped levels, ordinary then seasonal, each with whether it is seasonal.</summary>
@@ -247,6 +252,7 @@ namespace Kestrin.LevelDrawBench
                     var bareFps = new List<double>();
                     var gameCpu = new List<double>();
                     var bareCpu = new List<double>();
+                    var gameStep = new List<double>();
                     for (int i = 0; i < 5; i++) { GameFrames.Frame(); BareFrameOnce(bare, cache, null); }
                     if (o.shots is not null)
                     {
@@ -256,11 +262,13 @@ namespace Kestrin.LevelDrawBench
                     }
                     for (int r = 0; r < o.rounds; r++)
                     {
+                        GameFrames.stepMilliseconds = 0;
                         Block(o.blockFrames, GameFrames.Frame, gameFps, gameCpu);
+                        gameStep.Add(GameFrames.stepMilliseconds / o.blockFrames);
                         Block(o.blockFrames, () => BareFrameOnce(bare, cache, null), bareFps, bareCpu);
                     }
                     Time.timeScale = 1f;
-                    rows.Add(new Row(name, size, at, Stats.Median(gameFps), Stats.Median(bareFps), Stats.Median(gameCpu), Stats.Median(bareCpu),
+                    rows.Add(new Row(name, size, at, Stats.Median(gameFps), Stats.Median(bareFps), Stats.Median(gameCpu), Stats.Median(bareCpu), Stats.Median(gameStep),
                         gameDraws, bare.drawCalls, visible, batches));
                 }
             }

@@ -23,6 +23,9 @@ public sealed class Transform : Component
     /// <summary>Incremented whenever this node's world placement may have changed; lets systems skip unchanged nodes.</summary>
     public int version { get; private set; }
 
+    /// <summary>Told whenever <see cref="version"/> moves on (the render system's index of still renderers).</summary>
+    [NonSerialized] internal ITransformListener? listener;
+
     public Transform? parent
     {
         get => _parent;
@@ -291,6 +294,7 @@ public sealed class Transform : Component
     {
         version++;
         _worldDirty = true;
+        listener?.TransformChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -61,12 +61,46 @@ internal sealed class DrawList
     public int visibleRenderers;
     public int culledRenderers;
 
+    /// <summary>Renderers whose bounds were tested one by one (the rest were skipped with their grid column).</summary>
+    public int testedRenderers;
+
+    /// <summary>Particle systems with live particles left out because their particles' box is out of view.</summary>
+    public int culledParticleSystems;
+
     public Vector3 cameraPosition;
     public Vector3 cameraForward;
     public Matrix4x4 view;
     public Matrix4x4 projection;
 
+    Frustum _frustum;
+    int _mask;
+    Material _fallback = null!;
+
+    /// <summary>Tests every renderer of <paramref name="renderers"/>: the reference the index must agree with.</summary>
     public void Build(Camera camera, float aspect, List<MeshRenderer> renderers, List<ParticleSystem> particleSystems, List<BlobShadow> blobShadows, Material fallback)
+    {
+        Begin(camera, aspect, fallback);
+        for (int i = 0; i < renderers.Count; i++) Consider(renderers[i]);
+        Finish(particleSystems, blobShadows);
+    }
+
+    /// <summary>Tests the renderers the index finds near the view; those in columns out of view count as culled.</summary>
+    public void Build(Camera camera, float aspect, RendererIndex index, List<ParticleSystem> particleSystems, List<BlobShadow> blobShadows, Material fallback)
+    {
+        Begin(camera, aspect, fallback);
+        var visitor = new Visitor(this);
+        // Read after the visit: the renderers it tests count themselves as they fail.
+        int skipped = index.Visit(_frustum, view * projection, ref visitor);
+        culledRenderers += skipped;
+        Finish(particleSystems, blobShadows);
+    }
+
+    readonly struct Visitor(DrawList list) : RendererIndex.IVisitor
+    {
+        public void Visit(MeshRenderer r) => list.Consider(r);
+    }
+
+    void Begin(Camera camera, float aspect, Material fallback)
     {
         _frame++;
         opaque.Clear();
@@ -74,51 +108,62 @@ internal sealed class DrawList
         shadowCount = 0;
         visibleRenderers = 0;
         culledRenderers = 0;
+        testedRenderers = 0;
+        culledParticleSystems = 0;
 
         cameraPosition = camera.transform.position;
         cameraForward = camera.transform.forward;
         view = camera.viewMatrixGL;
         projection = camera.Projection(aspect);
-        var frustum = Frustum.FromViewProjection(view * projection);
-        int mask = camera.cullingMask;
+        _frustum = Frustum.FromViewProjection(view * projection);
+        _mask = camera.cullingMask;
+        _fallback = fallback;
+    }
 
-        for (int i = 0; i < renderers.Count; i++)
+    void Consider(MeshRenderer r)
+    {
+        var mesh = r.mesh;
+        if (mesh is null || mesh.vertexCount == 0 || (_mask & (1 << r.gameObject.layer)) == 0) return;
+        testedRenderers++;
+        var world = r.transform.localToWorldMatrix;
+        r.WorldSphere(world, out var center, out float radius);
+        if (!_frustum.Intersects(center, radius))
         {
-            var r = renderers[i];
-            var mesh = r.mesh;
-            if (mesh is null || mesh.vertexCount == 0 || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            var world = r.transform.localToWorldMatrix;
-            var b = mesh.bounds;
-            var center = Vector3.Transform(b.center, world);
-            float radius = b.extents.Length() * MaxScale(world);
-            if (!frustum.Intersects(center, radius))
+            culledRenderers++;
+            return;
+        }
+        visibleRenderers++;
+        var drawn = r.DrawMatrix(world);
+        int slots = Math.Max(1, r.materialCount);
+        int subMeshes = mesh.subMeshCount;
+        for (int s = 0; s < slots; s++)
+        {
+            var material = r.MaterialAt(s) ?? _fallback;
+            if (material.shader.kind != ShaderKind.Surface) continue;
+            int sub = r.materialCount == 0 ? -1 : Math.Min(s, subMeshes - 1);
+            if (sub < 0)
             {
-                culledRenderers++;
-                continue;
+                for (int k = 0; k < subMeshes; k++) Add(mesh, k, material, drawn, center);
             }
-            visibleRenderers++;
-            int slots = Math.Max(1, r.materialCount);
-            int subMeshes = mesh.subMeshCount;
-            for (int s = 0; s < slots; s++)
+            else
             {
-                var material = r.MaterialAt(s) ?? fallback;
-                if (material.shader.kind != ShaderKind.Surface) continue;
-                int sub = r.materialCount == 0 ? -1 : Math.Min(s, subMeshes - 1);
-                if (sub < 0)
-                {
-                    for (int k = 0; k < subMeshes; k++) Add(mesh, k, material, world, center);
-                }
-                else
-                {
-                    Add(mesh, sub, material, world, center);
-                }
+                Add(mesh, sub, material, drawn, center);
             }
         }
+    }
 
+    void Finish(List<ParticleSystem> particleSystems, List<BlobShadow> blobShadows)
+    {
         for (int i = 0; i < particleSystems.Count; i++)
         {
             var ps = particleSystems[i];
-            if (ps.particleCount == 0 || (mask & (1 << ps.gameObject.layer)) == 0) continue;
+            if (ps.particleCount == 0 || (_mask & (1 << ps.gameObject.layer)) == 0) continue;
+            var box = ps.WorldBounds();
+            if (!_frustum.Intersects(box.min, box.max))
+            {
+                culledParticleSystems++;
+                continue;
+            }
             ref var item = ref NextTransparent();
             item = new TransparentItem
             {
@@ -132,8 +177,8 @@ internal sealed class DrawList
         for (int i = 0; i < blobShadows.Count; i++)
         {
             var sh = blobShadows[i];
-            if ((mask & (1 << sh.gameObject.layer)) == 0 || !sh.TryGetPlacement(out var m)) continue;
-            if (!frustum.Intersects(new Vector3(m.M41, m.M42, m.M43), sh.radius)) continue;
+            if ((_mask & (1 << sh.gameObject.layer)) == 0 || !sh.TryGetPlacement(out var m)) continue;
+            if (!_frustum.Intersects(new Vector3(m.M41, m.M42, m.M43), sh.radius)) continue;
             if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadowCount * 2);
             shadows[shadowCount++] = m;
         }

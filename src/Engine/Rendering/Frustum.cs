@@ -36,5 +36,14 @@ internal struct Frustum
         Distance(_bottom, center) >= -radius && Distance(_top, center) >= -radius &&
         Distance(_near, center) >= -radius && Distance(_far, center) >= -radius;
 
+    /// <summary>Whether the box from <paramref name="min"/> to <paramref name="max"/> may be in view (false only when it lies wholly outside one plane).</summary>
+    public readonly bool Intersects(Vector3 min, Vector3 max) =>
+        Reaches(_left, min, max) && Reaches(_right, min, max) && Reaches(_bottom, min, max) &&
+        Reaches(_top, min, max) && Reaches(_near, min, max) && Reaches(_far, min, max);
+
+    /// <summary>The box's corner furthest along the plane's normal is on its inner side.</summary>
+    static bool Reaches(Vector4 p, Vector3 min, Vector3 max) =>
+        p.X * (p.X >= 0f ? max.X : min.X) + p.Y * (p.Y >= 0f ? max.Y : min.Y) + p.Z * (p.Z >= 0f ? max.Z : min.Z) + p.W >= 0f;
+
     static float Distance(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
 }

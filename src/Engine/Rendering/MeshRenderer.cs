@@ -1,17 +1,92 @@
+using System.Numerics;
+
 namespace Kestrin.Engine;
 
 /// <summary>
 /// Draws a <see cref="Mesh"/> at its object's transform: sub-mesh i with material i (extra materials draw the
-/// whole mesh again on top; missing ones reuse the last material).
+/// whole mesh again on top; missing ones reuse the last material). <see cref="meshScale"/> stretches the mesh in
+/// its own axes for drawing only, so one unit mesh serves pieces of every size (and they draw together) while the
+/// object's transform, its children and its colliders stay as they are.
 /// </summary>
-public sealed class MeshRenderer : Renderer
+public sealed class MeshRenderer : Renderer, ITransformListener
 {
-    public Mesh? mesh;
+    Mesh? _mesh;
+    Vector3 _meshScale = Vector3.One;
 
-    public override Bounds bounds => mesh is null
+    // The render system's index of renderers (see RendererIndex): where this one is kept and how long it stood still.
+    [NonSerialized] internal RendererIndex.Cell? _cell;
+    [NonSerialized] internal int _cellSlot = -1;
+    [NonSerialized] internal int _movingSlot = -1;
+    [NonSerialized] internal int _stillFrames;
+    [NonSerialized] internal RendererIndex? _index;
+
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            TransformChanged();
+        }
+    }
+
+    /// <summary>Scale of the mesh in its own axes before the transform, for drawing only (default one).</summary>
+    public Vector3 meshScale
+    {
+        get => _meshScale;
+        set
+        {
+            _meshScale = value;
+            TransformChanged();
+        }
+    }
+
+    /// <summary>The box around what this renderer draws, in the object's own axes (the mesh's bounds times <see cref="meshScale"/>).</summary>
+    public Bounds localBounds
+    {
+        get
+        {
+            if (_mesh is null) return default;
+            var b = _mesh.bounds;
+            return new Bounds { center = b.center * _meshScale, extents = b.extents * Vector3.Abs(_meshScale) };
+        }
+    }
+
+    /// <summary>Where the mesh's vertices go: <see cref="meshScale"/>, then the object's transform.</summary>
+    public Matrix4x4 drawMatrix => DrawMatrix(transform.localToWorldMatrix);
+
+    internal Matrix4x4 DrawMatrix(in Matrix4x4 world) => _meshScale == Vector3.One ? world : Matrix4x4.CreateScale(_meshScale) * world;
+
+    public override Bounds bounds => _mesh is null
         ? new Bounds(transform.position, default)
-        : mesh.bounds.Transformed(transform.localToWorldMatrix);
+        : localBounds.Transformed(transform.localToWorldMatrix);
 
-    internal override void Register() => EngineSystems.Get<RenderSystem>().Add(this);
-    internal override void Unregister() => EngineSystems.Get<RenderSystem>().Remove(this);
+    /// <summary>The sphere the view test uses: around the drawn box, in world space.</summary>
+    internal void WorldSphere(in Matrix4x4 world, out Vector3 center, out float radius)
+    {
+        var b = _mesh!.bounds;
+        center = Vector3.Transform(b.center * _meshScale, world);
+        radius = (b.extents * Vector3.Abs(_meshScale)).Length() * DrawList.MaxScale(world);
+    }
+
+    void ITransformListener.TransformChanged() => TransformChanged();
+
+    void TransformChanged()
+    {
+        _stillFrames = 0;
+        _index?.Moved(this);
+    }
+
+    internal override void Register()
+    {
+        // One listener a transform: a second renderer on the same object is simply tested every frame.
+        transform.listener ??= this;
+        EngineSystems.Get<RenderSystem>().Add(this);
+    }
+
+    internal override void Unregister()
+    {
+        EngineSystems.Get<RenderSystem>().Remove(this);
+        if (ReferenceEquals(transform.listener, this)) transform.listener = null;
+    }
 }

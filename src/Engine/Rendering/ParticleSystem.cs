@@ -100,6 +100,9 @@ public sealed class ParticleSystem : Component
     [NonSerialized] bool _emissionEnded;
     [NonSerialized] internal int _registryIndex = -1;
 
+    /// <summary>Frame time let pass without stepping while the system was far from every view (see <see cref="ParticleSimulation"/>).</summary>
+    [NonSerialized] internal float _skippedSeconds;
+
     public bool isPlaying => _state == State.Playing;
     public bool isPaused => _state == State.Paused;
     public bool isStopped => _state == State.Stopped;
@@ -174,6 +177,7 @@ public sealed class ParticleSystem : Component
 
     void Restart()
     {
+        _skippedSeconds = 0f;
         _time = 0f;
         _delayLeft = startDelay;
         _rateAccumulator = 0;
@@ -187,6 +191,94 @@ public sealed class ParticleSystem : Component
         double live = rateOverTime * Math.Max(startLifetime.min, startLifetime.max) * 1.25 + burstTotal * 2 + 8;
         int capacity = (int)Math.Min(maxParticles, Math.Min(live, 100_000));
         if (_particles.Length < capacity) Array.Resize(ref _particles, capacity);
+    }
+
+    /// <summary>
+    /// The box around every live particle's quad in world space (the emitter's position when there is none):
+    /// what the camera's view test uses.
+    /// </summary>
+    public Bounds WorldBounds()
+    {
+        if (_count == 0) return new Bounds(transform.position, default);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        float size = 0f, speed = 0f;
+        bool stretched = renderMode == ParticleRenderMode.Stretched;
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            lo = Vector3.Min(lo, p.position);
+            hi = Vector3.Max(hi, p.position);
+            size = MathF.Max(size, MathF.Abs(p.size));
+            if (stretched) speed = MathF.Max(speed, p.velocity.LengthSquared());
+        }
+        // Half a quad's side, its corner a diagonal away; a stretched quad also reaches along its velocity.
+        float half = 0.5f * size * MaxFactor(sizeOverLifetime);
+        float reach = half * 1.4143f;
+        if (stretched) reach = half + half * MathF.Abs(lengthScale) + 0.5f * MathF.Sqrt(speed) * MathF.Abs(velocityScale);
+        var box = new Bounds { center = (lo + hi) * 0.5f, extents = (hi - lo) * 0.5f };
+        if (simulationSpace == ParticleSimulationSpace.Local)
+        {
+            var toWorld = transform.localToWorldMatrix;
+            box = box.Transformed(toWorld);
+            reach *= DrawList.MaxScale(toWorld);
+        }
+        box.extents += new Vector3(reach);
+        return box;
+    }
+
+    static float MaxFactor(FloatCurve? curve)
+    {
+        if (curve is null) return 1f;
+        float m = 0f;
+        foreach (var k in curve.keys) m = MathF.Max(m, MathF.Abs(k.Y));
+        return m;
+    }
+
+    /// <summary>How far from the emitter a particle can get in its life (shape, speed, pull), in world metres.</summary>
+    internal float Reach()
+    {
+        float life = MathF.Max(startLifetime.min, startLifetime.max);
+        float speed = MathF.Max(MathF.Abs(startSpeed.min), MathF.Abs(startSpeed.max));
+        float shapeSize = shape == EmitterShape.Box ? (shapeBoxSize * 0.5f).Length() : MathF.Abs(shapeRadius);
+        float pull = (new Vector3(0, -Gravity * gravityModifier, 0) + force).Length();
+        float scale = DrawList.MaxScale(transform.localToWorldMatrix);
+        float local = simulationSpace == ParticleSimulationSpace.Local ? scale : 1f;
+        float size = MathF.Max(MathF.Abs(startSize.min), MathF.Abs(startSize.max)) * MaxFactor(sizeOverLifetime) * MathF.Max(1f, MathF.Abs(lengthScale));
+        return shapeSize * scale + (speed * life + 0.5f * pull * life * life) * local + size * local;
+    }
+
+    /// <summary>
+    /// Brings a system that was left alone while far from view up to now: time beyond one particle lifetime (and the
+    /// start delay) only turns the emission cycle, since nothing emitted then would still be alive; the rest is
+    /// stepped in steps of <paramref name="step"/> seconds, so the particles on screen are those that would be.
+    /// </summary>
+    internal void CatchUp(float step)
+    {
+        float seconds = _skippedSeconds * simulationSpeed;
+        _skippedSeconds = 0f;
+        _lastPosition = transform.position;
+        if (_state != State.Playing || seconds <= 0f) return;
+        float settle = MathF.Max(0f, _delayLeft) + MathF.Max(startLifetime.min, startLifetime.max) + step;
+        if (seconds > settle)
+        {
+            float idle = seconds - settle;
+            float delay = MathF.Min(MathF.Max(0f, _delayLeft), idle);
+            _delayLeft -= delay;
+            if (loop && duration > 0f) _time = (_time + idle - delay) % duration;
+            _count = 0;
+            seconds = settle;
+        }
+        float speed = simulationSpeed;
+        simulationSpeed = 1f;
+        step = Math.Clamp(step, 1f / 120f, 1f / 30f);
+        while (seconds > 1e-6f)
+        {
+            float dt = MathF.Min(seconds, step);
+            Step(dt);
+            seconds -= dt;
+        }
+        simulationSpeed = speed;
     }
 
     /// <summary>One step of <paramref name="dt"/> seconds of the frame clock; true when the system just finished (stopped with no particle left).</summary>

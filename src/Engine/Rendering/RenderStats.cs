@@ -10,6 +10,12 @@ public static class RenderStats
     public static int visibleRenderers { get; internal set; }
     public static int culledRenderers { get; internal set; }
 
+    /// <summary>Renderers whose bounds were tested one by one; the others were skipped with their whole grid column.</summary>
+    public static int testedRenderers { get; internal set; }
+
+    /// <summary>Particle systems with live particles not drawn because they were outside the view.</summary>
+    public static int culledParticleSystems { get; internal set; }
+
     public static int particles { get; internal set; }
 
     /// <summary>Triangles sent, counting every instance.</summary>
@@ -20,6 +26,8 @@ public static class RenderStats
         drawCalls = 0;
         visibleRenderers = 0;
         culledRenderers = 0;
+        testedRenderers = 0;
+        culledParticleSystems = 0;
         particles = 0;
         triangles = 0;
     }

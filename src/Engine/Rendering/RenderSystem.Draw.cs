@@ -21,6 +21,7 @@ public sealed partial class RenderSystem
         var savedProjection = RL.Rlgl.GetMatrixProjection();
         var savedModelview = RL.Rlgl.GetMatrixModelview();
         EngineSystems.Find<UiSystem>()?.BeforeSceneDraw();
+        index.Settle();
         var ordered = OrderedCameras();
         for (int i = 0; i < ordered.Count; i++)
         {
@@ -51,9 +52,11 @@ public sealed partial class RenderSystem
     void DrawCamera(Camera camera, int width, int height)
     {
         var list = drawList;
-        list.Build(camera, (float)width / height, renderers, EngineSystems.Get<ParticleSimulation>().systems, shadows, fallbackMaterial);
+        list.Build(camera, (float)width / height, index, EngineSystems.Get<ParticleSimulation>().systems, shadows, fallbackMaterial);
         RenderStats.visibleRenderers += list.visibleRenderers;
         RenderStats.culledRenderers += list.culledRenderers;
+        RenderStats.testedRenderers += list.testedRenderers;
+        RenderStats.culledParticleSystems += list.culledParticleSystems;
 
         var globals = PassGlobalsFor(camera);
         switch (camera.clearFlags)

@@ -15,6 +15,9 @@ public sealed partial class RenderSystem : EngineSystem
     internal readonly List<Light> lights = new();
     internal readonly List<BlobShadow> shadows = new();
     internal readonly DrawList drawList = new();
+
+    /// <summary>The enabled renderers again, filed for the view test (see <see cref="RendererIndex"/>).</summary>
+    internal readonly RendererIndex index = new();
     readonly List<Camera> _ordered = new();
 
     static Material? s_fallback;
@@ -24,8 +27,17 @@ public sealed partial class RenderSystem : EngineSystem
     /// <summary>Drawn for renderers without a material: plain white, lit.</summary>
     internal static Material fallbackMaterial => s_fallback ??= Material.CreateLit(Color.white, "Default");
 
-    internal void Add(MeshRenderer r) => AddTo(renderers, r, ref r._registryIndex);
-    internal void Remove(MeshRenderer r) => RemoveFrom(renderers, r, static x => ref x._registryIndex);
+    internal void Add(MeshRenderer r)
+    {
+        AddTo(renderers, r, ref r._registryIndex);
+        index.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        RemoveFrom(renderers, r, static x => ref x._registryIndex);
+        index.Remove(r);
+    }
     internal void Add(Camera c) => AddTo(cameras, c, ref c._registryIndex);
     internal void Remove(Camera c) => RemoveFrom(cameras, c, static x => ref x._registryIndex);
     internal void Add(Light l) => AddTo(lights, l, ref l._registryIndex);
@@ -128,6 +140,7 @@ public sealed partial class RenderSystem : EngineSystem
         foreach (var l in lights) l._registryIndex = -1;
         foreach (var s in shadows) s._registryIndex = -1;
         renderers.Clear();
+        index.Clear();
         cameras.Clear();
         lights.Clear();
         shadows.Clear();

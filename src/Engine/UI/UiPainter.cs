@@ -178,6 +178,7 @@ internal sealed class UiPainter
     /// <summary>Screen vertices lie on the 2D plane; world ones on the canvas's plane, z = 0 of its space.</summary>
     void Emit(Vector2 p, Vector2 uv)
     {
+        if (!_world) ScreenQuadRecorder.current?.Vertex(p, uv);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         if (_world) Rlgl.Vertex3f(p.X, p.Y, 0f);
         else Rlgl.Vertex2f(p.X, p.Y);
@@ -279,6 +280,7 @@ internal sealed class UiPainter
         Rlgl.SetTexture(tex);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
+        ScreenQuadRecorder.current?.Begin(tex, B(color.r), B(color.g), B(color.b), B(color.a));
         for (int i = 0; i + 2 < mesh.indices.Count; i += 3)
         {
             int a = mesh.indices[i], b = mesh.indices[i + 1], c = mesh.indices[i + 2];
@@ -303,6 +305,7 @@ internal sealed class UiPainter
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
+        ScreenQuadRecorder.current?.Begin(Rlgl.GetTextureIdDefault(), B(color.r), B(color.g), B(color.b), B(color.a));
         Quad(a, new Vector2(0, 1), b, Vector2.Zero, c, new Vector2(1, 0), d, Vector2.One);
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -359,6 +362,7 @@ internal sealed class UiPainter
             Rlgl.SetTexture(atlas.Texture.Id);
             Rlgl.Begin(Quads);
             Rlgl.Color4ub(B(col.r), B(col.g), B(col.b), B(col.a));
+            ScreenQuadRecorder.current?.Begin(atlas.Texture.Id, B(col.r), B(col.g), B(col.b), B(col.a));
             Quad(a, new Vector2(u0, v1), b, new Vector2(u0, v0), c, new Vector2(u1, v0), d, new Vector2(u1, v1));
             Rlgl.End();
             Rlgl.SetTexture(0);

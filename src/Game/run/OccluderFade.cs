@@ -163,7 +163,7 @@ public sealed class OccluderFade : KSBehaviour
         var mesh = piece.mesh;
         if (mesh is null) return false;
         var toLocal = piece.transform.worldToLocalMatrix;
-        var box = mesh.bounds;
+        var box = piece.localBounds;
         var localEye = Vector3.Transform(eye, toLocal);
         // A piece right at the lens fills the view, whatever it hides.
         var closest = Vector3.Clamp(Vector3.Transform(near, toLocal), box.min, box.max);

@@ -36,7 +36,7 @@ public sealed class WaterSurface : KSBehaviour
         _colour = source.color;
         _look = new Material(source) { name = source.name + " (water)" };
         _renderer.sharedMaterial = _look;
-        var box = _renderer.mesh.bounds;
+        var box = _renderer.localBounds;
         _min = box.min;
         _max = box.max;
         _random = new System.Random(gameObject.name.Length * 7919 + (int)(box.size.X * 31f + box.size.Z * 17f));

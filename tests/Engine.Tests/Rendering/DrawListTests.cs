@@ -141,4 +141,48 @@ public sealed class DrawListTests
         for (int i = 0; i < 20; i++) Build();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void PiecesOfOneMeshAndMaterialDrawTogetherWhateverTheirDrawScale()
+    {
+        var a = Material.CreateLit(Color.white);
+        var b = Material.CreateLit(Color.red);
+        var sphere = Primitives.GetMesh(PrimitiveType.Sphere);
+        Vector3[] sizes = [new(1f, 1f, 1f), new(4f, 0.5f, 2f), new(0.3f, 3f, 0.3f)];
+        var placed = new List<MeshRenderer>();
+        foreach (var material in new[] { a, b })
+        foreach (var mesh in new[] { _cube, sphere })
+        foreach (var size in sizes)
+        {
+            var r = Put(new Vector3(placed.Count % 3 - 1f, 0f, 8f + placed.Count), material, mesh);
+            r.meshScale = size;
+            placed.Add(r);
+        }
+        var list = Build();
+        Assert.Equal(4, list.opaque.Count);
+        Assert.All(list.opaque, batch => Assert.Equal(3, batch.count));
+        // Each placement carries its scale: the drawn matrix is the draw scale, then the transform.
+        foreach (var r in placed)
+        {
+            var batch = list.opaque.Single(x => x.mesh == r.mesh && x.material == r.sharedMaterial);
+            var expected = Matrix4x4.CreateScale(r.meshScale) * r.transform.localToWorldMatrix;
+            Assert.Contains(expected, batch.matrices.Take(batch.count));
+        }
+    }
+
+    [Theory]
+    [InlineData(12f, 1f, true)]
+    [InlineData(-20f, 1f, false)]
+    [InlineData(-20f, 50f, true)]     // behind the camera, but stretched to reach in front of it
+    [InlineData(1500f, 1f, false)]
+    [InlineData(1500f, 1200f, true)]  // beyond the far plane, stretched back inside it
+    public void TheViewTestUsesTheStretchedBounds(float z, float stretch, bool seen)
+    {
+        var r = Put(new Vector3(0f, 0f, z), Material.CreateLit(Color.white));
+        r.meshScale = new Vector3(1f, 1f, stretch);
+        var list = Build();
+        Assert.Equal(seen ? 1 : 0, list.visibleRenderers);
+        Assert.Equal(r.localBounds.Transformed(r.transform.localToWorldMatrix), r.bounds);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f * stretch), r.bounds.extents);
+    }
 }

@@ -91,7 +91,6 @@ public static class HazardBuilder
         var size = LevelBuilder.Vec3(s.size);
         var cell = new Vector3(size.X / s.grid[0], size.Y / s.grid[1], size.Z / s.grid[2]);
         var box = Vector3.Max(cell - new Vector3(PieceGap), cell * 0.5f);
-        var mesh = Shapes.Mesh("box", box);
         var material = s.material.Length > 0 ? materials[s.material] : GameLook.Default;
         int n = 0;
         for (int y = 0; y < s.grid[1]; y++)
@@ -108,7 +107,7 @@ public static class HazardBuilder
                         (z + 0.5f) * cell.Z - size.Z * 0.5f);
                     if (tag.Length > 0) piece.tag = tag;
                     var r = piece.AddComponent<MeshRenderer>();
-                    r.mesh = mesh;
+                    Shapes.Dress(r, "box", box);
                     r.sharedMaterial = material;
                     var c = piece.AddComponent<BoxCollider>();
                     c.size = box;

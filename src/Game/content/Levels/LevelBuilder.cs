@@ -102,7 +102,7 @@ public static class LevelBuilder
         if (p.tag.Length > 0) go.tag = p.tag;
         var size = Vec3(p.size);
         var renderer = go.AddComponent<MeshRenderer>();
-        renderer.mesh = Shapes.Mesh(p.shape, size);
+        Shapes.Dress(renderer, p.shape, size);
         renderer.sharedMaterial = p.material.Length > 0 ? materials[p.material] : GameLook.Default;
         if (p.collider != "none")
         {

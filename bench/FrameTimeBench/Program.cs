@@ -150,17 +150,7 @@ internal sealed class Options
 
 internal static class LevelList
 {
-    public static string ContentFolder { get; } = FindContent();
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "levels", "levels.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("No content/levels/levels.json above " + AppContext.BaseDirectory);
-    }
+    public static string ContentFolder => Kestrin.Solver.HeadlessGame.ContentFolder;
 
     /// <summary>The shipped levels in play order: two ordinary levels, then a seasonal one.</summary>
     public static List<string> Load()
@@ -243,12 +233,7 @@ internal static class ChildRun
         try
         {
             EngineRuntime.Reset();
-            KSBehaviour.GAME = null;
-            KSBehaviour.DATAMANAGER = null;
-            KSBehaviour.RESOURCESMANAGER = null;
-            KSBehaviour.KSMANAGER = null;
-            KSBehaviour.PLAYER = null;
-            KSBehaviour.CAM = null;
+            Kestrin.Solver.HeadlessGame.ForgetRegistry();
             Log.toConsole = false;
             if (Directory.Exists(data)) Directory.Delete(data, true);
             Directory.CreateDirectory(data);

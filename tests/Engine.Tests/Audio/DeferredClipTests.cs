@@ -12,16 +12,6 @@ public class DeferredClipTests
         return b.ToClip("chirp");
     }
 
-    /// <summary>Runs <paramref name="read"/> on <paramref name="count"/> threads at once and returns what each got.</summary>
-    static T[] ReadOnThreads<T>(int count, Func<T> read)
-    {
-        var results = new T[count];
-        var threads = Enumerable.Range(0, count).Select(i => new Thread(() => results[i] = read())).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(10)));
-        return results;
-    }
-
     public static TheoryData<string> Readers => new() { "samples", "channels", "frequency", "length", "GetData", "play" };
 
     [Theory]
@@ -93,7 +83,7 @@ public class DeferredClipTests
         });
         var opener = new Thread(() => { Thread.Sleep(50); gate.Set(); });
         opener.Start();
-        var readers = ReadOnThreads(8, () => clip.data);
+        var readers = Threads.ReadOnThreads(8, () => clip.data);
         opener.Join();
         Assert.Equal(1, made);
         foreach (var r in readers) Assert.Same(readers[0], r);

@@ -30,16 +30,6 @@ public class DeferredPictureTests
         Application.isHeadless = true;
     }
 
-    /// <summary>Runs <paramref name="read"/> on <paramref name="count"/> threads at once and returns what each got.</summary>
-    static T[] ReadOnThreads<T>(int count, Func<T> read)
-    {
-        var results = new T[count];
-        var threads = Enumerable.Range(0, count).Select(i => new Thread(() => results[i] = read())).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(10)));
-        return results;
-    }
-
     public static TheoryData<string> Readers => new() { "pixels", "revision", "GetPixel", "Paint" };
 
     [Theory]
@@ -121,7 +111,7 @@ public class DeferredPictureTests
             Badge(c);
             c.Finish();
         });
-        var readers = ReadOnThreads(8, () => deferred.pixels);
+        var readers = Threads.ReadOnThreads(8, () => deferred.pixels);
         Assert.Equal(1, painted);
         foreach (var r in readers) Assert.Same(readers[0], r);
         Assert.Equal(PaintedAtOnce().pixels, readers[0]);

@@ -33,10 +33,7 @@ public sealed class NearPosingTests
     [MemberData(nameof(Runs))]
     public void What_is_near_is_posed_exactly_as_when_everything_is_posed(string level, int copies, string script)
     {
-        var text = LevelRepeat.Repeat(File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", level + ".json")), copies);
-        Resources.Register("levels/" + LevelId, new TextAsset(LevelId, text));
-        var before = Map.poseNearOnly;
-        try
+        OnLongLevel(level, copies, () =>
         {
             Map.poseNearOnly = false;
             var everything = Play(script, null);
@@ -63,22 +60,14 @@ public sealed class NearPosingTests
             });
             Assert.True(compared > 0 && left > 0, $"{compared} near poses compared, {left} far ones left alone; {seenWindow}");
             Assert.True(entered > 0, "no piece came near during the run; " + seenWindow);
-        }
-        finally
-        {
-            Map.poseNearOnly = before;
-            Resources.Unregister("levels/" + LevelId);
-        }
+        });
     }
 
     [Theory]
     [MemberData(nameof(Runs))]
     public void Near_characters_stand_as_when_everything_is_posed(string level, int copies, string script)
     {
-        var text = LevelRepeat.Repeat(File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", level + ".json")), copies);
-        Resources.Register("levels/" + LevelId, new TextAsset(LevelId, text));
-        var before = Map.poseNearOnly;
-        try
+        OnLongLevel(level, copies, () =>
         {
             Map.poseNearOnly = false;
             var everything = Play(script, null);
@@ -104,6 +93,18 @@ public sealed class NearPosingTests
                 }
             });
             Assert.True(compared > 0, "no character was near");
+        });
+    }
+
+    /// <summary>Runs <paramref name="body"/> with <paramref name="copies"/> copies of <paramref name="level"/> as the level played, and the posing mode put back after.</summary>
+    static void OnLongLevel(string level, int copies, Action body)
+    {
+        var text = LevelRepeat.Repeat(File.ReadAllText(Path.Combine(GameFixture.ContentFolder, "levels", level + ".json")), copies);
+        Resources.Register("levels/" + LevelId, new TextAsset(LevelId, text));
+        var before = Map.poseNearOnly;
+        try
+        {
+            body();
         }
         finally
         {

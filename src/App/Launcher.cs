@@ -88,6 +88,8 @@ internal static class Launcher
 
         try
         {
+            // The level files are parsed and checked on a worker while the SDK starts and the scene is built.
+            if (sceneName == "game") Kestrin.LevelCatalogue.ReadAhead();
             SceneManager.RegisterScene(sceneName, scene.build);
             EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
             EngineRuntime.frameEnded += GameStateLog.Watch;

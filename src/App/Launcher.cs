@@ -109,6 +109,9 @@ internal static class Launcher
                 }
                 SceneManager.LoadScene(sceneName);
                 GameStateLog.Watch();
+                if (sceneName == "game") Kestrin.LevelCatalogue.CompleteStartMap();
+                // With a window this runs while the window opens: the worker paints what the first frame shows.
+                if (!cl.headless) PicturesAhead.QueueShown();
             }
 
             int code;

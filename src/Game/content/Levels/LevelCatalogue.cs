@@ -97,6 +97,19 @@ public static class LevelCatalogue
         }
     }
 
+    /// <summary>
+    /// Builds now the pieces of the map the stored level starts on, which the first home screen asks for: with a
+    /// window the scene is prepared on a thread of its own, and this takes the build off the window's first frame.
+    /// It is the catalogue's own prediction (<see cref="ResourcesManager.PredictMap"/>), so a map that cannot be
+    /// built is left out with its line just as it would be on the first frame; a level drawn at random is left to
+    /// the draw. Nothing before the game scene's catalogue and progress store are awake.
+    /// </summary>
+    public static void CompleteStartMap()
+    {
+        if (KSBehaviour.RESOURCESMANAGER is { } catalogue && KSBehaviour.DATAMANAGER is { } progress)
+            catalogue.PredictMap(progress.GetLevel(), progress.GetLevelBonus());
+    }
+
     /// <summary>Whether the template's pieces are built (always, unless <see cref="Load"/> deferred them).</summary>
     public static bool IsComplete(Map map) => !s_pending.TryGetValue(map, out _);
 

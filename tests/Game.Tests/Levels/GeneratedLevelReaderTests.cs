@@ -73,4 +73,21 @@ public sealed class GeneratedLevelReaderTests
     [InlineData("null")]
     [InlineData("{ \"seasons\": { \"buttons\": [\"Winter\", null] } }")]                      // a null entry the checks find later
     public void An_odd_or_broken_document_reads_or_is_refused_as_the_reflection_reader_does(string text) => AssertSameOutcome(text);
+
+    [Theory]
+    [InlineData("{ \"ordinary\": [\"tutorial\", \"walls\"], \"seasonal\": [\"hedge\"] }")]
+    [InlineData("{ \"ordinary\": [\"tutorial\"], \"seasonal\": null, \"notes\": \"kept apart\" }")]
+    [InlineData("{ \"ordinary\": \"tutorial\" }")]
+    [InlineData("{ \"ordinary\": [1, 2] }")]
+    [InlineData("{ \"ordinary\": [\"tutorial\"], }")]
+    [InlineData("ordinary: tutorial")]
+    [InlineData("null")]
+    public void The_level_list_reads_or_is_refused_as_the_engine_reader_does(string text)
+    {
+        bool generated = Json.TryFromJson(text, LevelListJson.Default.Manifest, out var fromGenerated, out var generatedError);
+        bool reflection = Json.TryFromJson<LevelCatalogue.Manifest>(text, out var fromReflection, out var reflectionError);
+        Assert.Equal(reflection, generated);
+        Assert.Equal(reflectionError, generatedError);
+        Assert.Equal(Json.ToJson(fromReflection), Json.ToJson(fromGenerated));
+    }
 }

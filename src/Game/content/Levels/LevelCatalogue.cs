@@ -4,7 +4,9 @@ namespace Kestrin;
 /// The shipped maps: the manifest content/levels/levels.json lists the ordinary and the seasonal maps in play
 /// order; each map file is read, checked and built into a map template. A map whose file is missing or
 /// malformed is left out with one error line, and the game starts on the others. The game reads and checks
-/// every file at start but builds a map's pieces only when the map is first picked (<see cref="Complete"/>).
+/// every file at start (on a worker while the SDK starts, <see cref="ReadAhead"/>; see <see cref="LevelReading"/>)
+/// but builds a map's pieces only when the map is first picked (<see cref="Complete"/>), the start map while the
+/// scene is prepared (<see cref="CompleteStartMap"/>).
 /// </summary>
 public static class LevelCatalogue
 {
@@ -13,6 +15,7 @@ public static class LevelCatalogue
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Map, Pending> s_pending = new();
 
+    /// <summary>The level list file: map names in play order (read by <see cref="LevelListJson"/>).</summary>
     public sealed class Manifest
     {
         public List<string> ordinary = new();

@@ -88,6 +88,8 @@ internal static class Launcher
 
         try
         {
+            // The level files are parsed and checked on a worker while the SDK starts and the scene is built.
+            if (sceneName == "game") Kestrin.LevelCatalogue.ReadAhead();
             SceneManager.RegisterScene(sceneName, scene.build);
             EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
             EngineRuntime.frameEnded += GameStateLog.Watch;
@@ -107,6 +109,9 @@ internal static class Launcher
                 }
                 SceneManager.LoadScene(sceneName);
                 GameStateLog.Watch();
+                if (sceneName == "game") Kestrin.LevelCatalogue.CompleteStartMap();
+                // With a window this runs while the window opens: the worker paints what the first frame shows.
+                if (!cl.headless) PicturesAhead.QueueShown();
             }
 
             int code;

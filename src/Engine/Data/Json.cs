@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Kestrin.Engine;
 
@@ -33,11 +34,21 @@ public static class Json
     public static object? FromJson(string text, Type type) => JsonSerializer.Deserialize(text, type, Options);
 
     /// <summary>Parses without throwing; <paramref name="error"/> says what was wrong.</summary>
-    public static bool TryFromJson<T>(string text, out T? value, out string? error)
+    public static bool TryFromJson<T>(string text, out T? value, out string? error) =>
+        TryFromJson(text, static t => JsonSerializer.Deserialize<T>(t, Options), out value, out error);
+
+    /// <summary>
+    /// Parses without throwing with a reader generated at build time (a <see cref="JsonSerializerContext"/>'s
+    /// type info), which needs no reflection over T on first use; errors as in the other overload.
+    /// </summary>
+    public static bool TryFromJson<T>(string text, JsonTypeInfo<T> info, out T? value, out string? error) =>
+        TryFromJson(text, t => JsonSerializer.Deserialize(t, info), out value, out error);
+
+    static bool TryFromJson<T>(string text, Func<string, T?> read, out T? value, out string? error)
     {
         try
         {
-            value = JsonSerializer.Deserialize<T>(text, Options);
+            value = read(text);
             error = value is null ? "the document is null" : null;
             return value is not null;
         }

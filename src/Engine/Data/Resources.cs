@@ -11,7 +11,8 @@ public sealed class TextAsset(string name, string text)
 /// <summary>
 /// Resources by path: objects registered by code (templates, sprites, sounds) and files under the content
 /// folder next to the executable ("levels/level1" finds content/levels/level1.json as a <see cref="TextAsset"/>).
-/// Paths use '/' and no extension.
+/// Paths use '/' and no extension. Safe to use from several threads (a worker may read files while the scene is
+/// built); a factory runs outside the lock, so it may load other resources.
 /// </summary>
 public static class Resources
 {
@@ -19,27 +20,37 @@ public static class Resources
     static readonly Dictionary<string, Func<object>> s_factories = new(StringComparer.Ordinal);
     static readonly Dictionary<string, TextAsset?> s_files = new(StringComparer.Ordinal);
     static string? s_contentRoot;
+    static readonly object s_gate = new();
 
     static readonly string[] s_textExtensions = [".json", ".txt", ".csv"];
 
     /// <summary>The content folder (content/ next to the executable by default).</summary>
     public static string contentRoot
     {
-        get => s_contentRoot ??= Path.Combine(AppContext.BaseDirectory, "content");
-        set { s_contentRoot = value; s_files.Clear(); }
+        get { lock (s_gate) return s_contentRoot ??= Path.Combine(AppContext.BaseDirectory, "content"); }
+        set { lock (s_gate) { s_contentRoot = value; s_files.Clear(); } }
     }
 
     /// <summary>Makes <paramref name="asset"/> loadable at <paramref name="path"/>.</summary>
-    public static void Register(string path, object asset) => s_registered[Normalize(path)] = asset;
+    public static void Register(string path, object asset)
+    {
+        lock (s_gate) s_registered[Normalize(path)] = asset;
+    }
 
     /// <summary>Makes an asset loadable at <paramref name="path"/>, built the first time it is asked for.</summary>
-    public static void RegisterLazy(string path, Func<object> factory) => s_factories[Normalize(path)] = factory;
+    public static void RegisterLazy(string path, Func<object> factory)
+    {
+        lock (s_gate) s_factories[Normalize(path)] = factory;
+    }
 
     public static void Unregister(string path)
     {
         var p = Normalize(path);
-        s_registered.Remove(p);
-        s_factories.Remove(p);
+        lock (s_gate)
+        {
+            s_registered.Remove(p);
+            s_factories.Remove(p);
+        }
     }
 
     /// <summary>The resource at the path if it is a T; null when absent; null and an error line when it is of another type.</summary>
@@ -92,8 +103,11 @@ public static class Resources
         var prefix = Normalize(folder).TrimEnd('/');
         prefix = prefix.Length == 0 ? "" : prefix + "/";
         var set = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var k in s_registered.Keys) if (IsDirectChild(k, prefix)) set.Add(k);
-        foreach (var k in s_factories.Keys) if (IsDirectChild(k, prefix)) set.Add(k);
+        lock (s_gate)
+        {
+            foreach (var k in s_registered.Keys) if (IsDirectChild(k, prefix)) set.Add(k);
+            foreach (var k in s_factories.Keys) if (IsDirectChild(k, prefix)) set.Add(k);
+        }
         var dir = Path.Combine(contentRoot, prefix.Replace('/', Path.DirectorySeparatorChar));
         if (Directory.Exists(dir))
         {
@@ -112,11 +126,21 @@ public static class Resources
 
     static object? Find(string path)
     {
-        if (s_registered.TryGetValue(path, out var o)) return o;
-        if (s_factories.TryGetValue(path, out var f))
+        Func<object>? factory;
+        lock (s_gate)
         {
-            var made = f();
-            s_registered[path] = made;
+            if (s_registered.TryGetValue(path, out var o)) return o;
+            s_factories.TryGetValue(path, out factory);
+        }
+        if (factory is not null)
+        {
+            var made = factory();
+            lock (s_gate)
+            {
+                // Made on two threads at once: the first one kept is the one every caller gets.
+                if (s_registered.TryGetValue(path, out var first)) return first;
+                s_registered[path] = made;
+            }
             return made;
         }
         return LoadFile(path);
@@ -124,13 +148,18 @@ public static class Resources
 
     static TextAsset? LoadFile(string path)
     {
-        if (s_files.TryGetValue(path, out var cached)) return cached;
+        string root;
+        lock (s_gate)
+        {
+            if (s_files.TryGetValue(path, out var cached)) return cached;
+            root = contentRoot;
+        }
         TextAsset? asset = null;
         if (!path.Contains("..", StringComparison.Ordinal))
         {
             foreach (var ext in s_textExtensions)
             {
-                var file = Path.Combine(contentRoot, path.Replace('/', Path.DirectorySeparatorChar) + ext);
+                var file = Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar) + ext);
                 if (!File.Exists(file)) continue;
                 try
                 {
@@ -143,7 +172,13 @@ public static class Resources
                 break;
             }
         }
-        s_files[path] = asset;
+        lock (s_gate)
+        {
+            // Read on two threads at once: both get the copy cached first, unless the folder changed meanwhile.
+            if (root != s_contentRoot) return asset;
+            if (s_files.TryGetValue(path, out var first)) return first;
+            s_files[path] = asset;
+        }
         return asset;
     }
 
@@ -152,8 +187,11 @@ public static class Resources
     /// <summary>Forgets registered objects and cached files (tests).</summary>
     public static void Reset()
     {
-        s_registered.Clear();
-        s_factories.Clear();
-        s_files.Clear();
+        lock (s_gate)
+        {
+            s_registered.Clear();
+            s_factories.Clear();
+            s_files.Clear();
+        }
     }
 }

@@ -22,6 +22,9 @@ public static partial class WindowHost
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         if (options.antialiasing) flags |= ConfigFlags.Msaa4xHint;
         using var preparation = options.prepare is null ? null : new Preparation(options.prepare);
+        // The interface font the first frame's texts need is read and checked beside the window's opening (it
+        // touches no graphics context; its atlases are made on this thread when first drawn).
+        var font = Task.Run(static () => Font.defaultFont);
         Raylib.SetConfigFlags(flags);
         RaylibLog.Install();
         bool fit = options.width <= 0 || options.height <= 0;
@@ -38,8 +41,7 @@ public static partial class WindowHost
         {
             if (fit) FitToMonitor();
             Raylib.SetWindowMinSize(120, 200);
-            // While the preparation may still run, this thread loads the interface font the first frame's texts need.
-            _ = Font.defaultFont;
+            font.GetAwaiter().GetResult();
             // The preparation ran without a graphics context, as it would before the window opened: it is
             // done before the renderer comes up.
             preparation?.Finish();

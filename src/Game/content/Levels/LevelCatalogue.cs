@@ -4,7 +4,9 @@ namespace Kestrin;
 /// The shipped maps: the manifest content/levels/levels.json lists the ordinary and the seasonal maps in play
 /// order; each map file is read, checked and built into a map template. A map whose file is missing or
 /// malformed is left out with one error line, and the game starts on the others. The game reads and checks
-/// every file at start but builds a map's pieces only when the map is first picked (<see cref="Complete"/>).
+/// every file at start (on a worker while the SDK starts, <see cref="ReadAhead"/>; see <see cref="LevelReading"/>)
+/// but builds a map's pieces only when the map is first picked (<see cref="Complete"/>), the start map while the
+/// scene is prepared (<see cref="CompleteStartMap"/>).
 /// </summary>
 public static class LevelCatalogue
 {
@@ -13,6 +15,7 @@ public static class LevelCatalogue
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Map, Pending> s_pending = new();
 
+    /// <summary>The level list file: map names in play order (read by <see cref="LevelListJson"/>).</summary>
     public sealed class Manifest
     {
         public List<string> ordinary = new();
@@ -45,16 +48,36 @@ public static class LevelCatalogue
             }
             return ([map], [map]);
         }
-        var manifestText = Resources.Load<TextAsset>("levels/levels");
-        Manifest? manifest = null;
-        if (manifestText is not null && !Json.TryFromJson(manifestText.text, out manifest, out var err))
-            Log.Error($"The level list 'levels/levels.json' is unreadable: {err}");
-        if (manifest is null)
-        {
-            Log.Error("No level list found (content/levels/levels.json); the game has no maps.");
-            return ([], []);
-        }
-        return (LoadAll(manifest.ordinary, "ordinary", deferBuilds), LoadAll(manifest.seasonal, "seasonal", deferBuilds));
+        var reading = TakeReadAhead() ?? LevelReading.Fetch().Check();
+        foreach (var line in reading.listLines) Log.Error(line);
+        if (!reading.hasList) return ([], []);
+        return (BuildAll(reading.ordinary, deferBuilds), BuildAll(reading.seasonal, deferBuilds));
+    }
+
+    static Task<LevelReading>? s_readAhead;
+
+    /// <summary>
+    /// Starts reading and checking the shipped level list on a worker thread, so the next <see cref="Load"/> finds it
+    /// done while this thread goes on starting the game. <see cref="Load"/> then logs the same lines and builds the
+    /// same maps, in the same order, as without it. Nothing with a <see cref="levelFile"/>, which <see cref="Load"/>
+    /// reads on the spot.
+    /// </summary>
+    public static void ReadAhead()
+    {
+        if (levelFile is not null) return;
+        s_readAhead = Task.Factory.StartNew(static () => LevelReading.Fetch().Check(), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>The list read ahead for the current content folder, waited for; null when none was (or it is stale).</summary>
+    static LevelReading? TakeReadAhead()
+    {
+        var task = s_readAhead;
+        s_readAhead = null;
+        if (task is null) return null;
+        // What the worker threw is thrown here, as it would have been without the worker.
+        var reading = task.GetAwaiter().GetResult();
+        return reading.contentRoot == Resources.contentRoot ? reading : null;
     }
 
     /// <summary>
@@ -77,31 +100,30 @@ public static class LevelCatalogue
         }
     }
 
+    /// <summary>
+    /// Builds now the pieces of the map the stored level starts on, which the first home screen asks for: with a
+    /// window the scene is prepared on a thread of its own, and this takes the build off the window's first frame.
+    /// It is the catalogue's own prediction (<see cref="ResourcesManager.PredictMap"/>), so a map that cannot be
+    /// built is left out with its line just as it would be on the first frame; a level drawn at random is left to
+    /// the draw. Nothing before the game scene's catalogue and progress store are awake.
+    /// </summary>
+    public static void CompleteStartMap()
+    {
+        if (KSBehaviour.RESOURCESMANAGER is { } catalogue && KSBehaviour.DATAMANAGER is { } progress)
+            catalogue.PredictMap(progress.GetLevel(), progress.GetLevelBonus());
+    }
+
     /// <summary>Whether the template's pieces are built (always, unless <see cref="Load"/> deferred them).</summary>
     public static bool IsComplete(Map map) => !s_pending.TryGetValue(map, out _);
 
     static bool CannotBeBuilt(Exception e) => e is ArgumentException or InvalidOperationException or NullReferenceException
                                               or IndexOutOfRangeException or KeyNotFoundException or ArithmeticException;
 
-    static Map[] LoadAll(List<string>? ids, string field, bool deferBuilds)
+    static Map[] BuildAll(List<LevelReading.Entry> entries, bool deferBuilds)
     {
-        if (ids is null)
-        {
-            Log.Error($"The level list 'levels/levels.json' refused: {field}: must be a list of map names; it is left out.");
-            return [];
-        }
-        var maps = new List<Map>();
-        for (int i = 0; i < ids.Count; i++)
-        {
-            var id = ids[i];
-            if (string.IsNullOrWhiteSpace(id))
-            {
-                Log.Error($"The level list 'levels/levels.json' refused: {field}[{i}]: must name a map; the entry is left out.");
-                continue;
-            }
-            var map = LoadOne(id, deferBuilds);
-            if (map is not null) maps.Add(map);
-        }
+        var maps = new List<Map>(entries.Count);
+        foreach (var entry in entries)
+            if (BuildOne(entry, deferBuilds) is { } map) maps.Add(map);
         return maps.ToArray();
     }
 
@@ -138,21 +160,23 @@ public static class LevelCatalogue
         return Build(data, Path.GetFileNameWithoutExtension(path), Path.GetFileName(path), out error);
     }
 
-    public static Map? LoadOne(string id, bool deferBuild = false)
+    public static Map? LoadOne(string id, bool deferBuild = false) =>
+        BuildOne(LevelReading.CheckOne(LevelReading.FetchOne(id)), deferBuild);
+
+    /// <summary>A checked entry's template, or null after its one error line.</summary>
+    static Map? BuildOne(LevelReading.Entry entry, bool deferBuild)
     {
-        var file = $"levels/{id}.json";
-        var text = Resources.Load<TextAsset>("levels/" + id);
-        if (text is null)
+        if (entry.line is not null)
         {
-            Log.Error($"Level file '{file}' is missing; the map is left out.");
+            Log.Error(entry.line);
             return null;
         }
-        var data = LevelFile.Parse(file, text.text, out var error);
-        if (data is null)
+        if (entry.data is not { } data)
         {
-            Log.Error(error + " The map is left out.");
+            Log.Error(entry.error + " The map is left out.");
             return null;
         }
+        string id = entry.id, file = entry.file;
         if (deferBuild)
         {
             Map shell;
@@ -168,7 +192,7 @@ public static class LevelCatalogue
             s_pending.AddOrUpdate(shell, new Pending(data, id, file));
             return shell;
         }
-        var map = Build(data, id, file, out error);
+        var map = Build(data, id, file, out var error);
         if (map is null) Log.Error(error + " The map is left out.");
         return map;
     }

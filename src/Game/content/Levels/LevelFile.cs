@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Kestrin.Engine;
 using static Kestrin.LevelChecks;
 
@@ -7,20 +6,12 @@ namespace Kestrin;
 
 /// <summary>
 /// Reads and checks a level file. A file that does not parse, names an unknown field or holds a value out
-/// of range is refused with one message naming the file and the field.
+/// of range is refused with one message naming the file and the field. Comments and trailing commas are
+/// allowed; a null where the document wants a list, an object or a text is refused by the reader, with its path
+/// (see <see cref="LevelJson"/>). Safe to call from any thread.
 /// </summary>
 public static class LevelFile
 {
-    static readonly JsonSerializerOptions s_options = new()
-    {
-        IncludeFields = true,
-        // A null where the document wants a list, an object or a text is refused by the reader, with its path.
-        RespectNullableAnnotations = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     public static readonly string[] Shapes = ["box", "sphere", "cylinder", "capsule", "cone", "plane", "torus"];
     public static readonly string[] Tags = ["", "Obstacle", "DieInstant", "Water", "Finish"];
     public static readonly string[] Colliders = ["solid", "trigger", "none"];
@@ -34,7 +25,7 @@ public static class LevelFile
         LevelData? data;
         try
         {
-            data = JsonSerializer.Deserialize<LevelData>(text, s_options);
+            data = JsonSerializer.Deserialize(text, LevelJson.Default.LevelData);
         }
         catch (JsonException e)
         {

@@ -7,15 +7,27 @@ namespace Kestrin;
 /// level's map (a restart or a retry) and one of the level after it (a win or a skip), each made outside the
 /// scene so nothing of it runs or shows until <see cref="Game.Reset"/> takes it. Maps left behind are taken out
 /// of the scene at once and destroyed a part per frame. Only a pick that needs no random draw is built ahead;
-/// the others are built on the frame they are needed, as before.
+/// the others are built on the frame they are needed, as before. Once a copy is made, its occluder check gathers
+/// the level's pieces too, so the map's first frame does not. The copies' objects all live on, so the collector
+/// is run a little at a time while they are made (see <see cref="collectEveryBytes"/>), rather than having it
+/// find megabytes of them at once on some later frame.
 /// </summary>
 public sealed class MapPrebuilder : KSBehaviour
 {
     /// <summary>The time each frame may spend on building ahead and on destroying old maps.</summary>
     public double budgetMilliseconds = 2.0;
 
+    /// <summary>
+    /// While copies are being made, a young-generation collection is run once this many bytes have been allocated
+    /// since the last one (0: never), so each collection has only that much newly made to look at.
+    /// </summary>
+    public long collectEveryBytes = 1 << 20;
+
     [NonSerialized] readonly List<HierarchyCopy> _copies = new(2);
+    // The occluder check of each finished copy, and whether it has gathered its pieces yet.
+    [NonSerialized] readonly Dictionary<HierarchyCopy, OccluderFade?> _fades = new(2);
     [NonSerialized] readonly HierarchyRelease _release = new();
+    [NonSerialized] long _collectedAt;
 
     /// <summary>The maps being built ahead, ready or not.</summary>
     public int preparedCount => _copies.Count;
@@ -49,6 +61,7 @@ public sealed class MapPrebuilder : KSBehaviour
             var c = _copies[i];
             if (c.isUsable && (IsOf(c, current) || IsOf(c, next))) continue;
             _copies.RemoveAt(i);
+            _fades.Remove(c);
             _release.Release(c.Discard());
         }
         Want(current);
@@ -73,6 +86,7 @@ public sealed class MapPrebuilder : KSBehaviour
             var c = _copies[i];
             if (!IsOf(c, template)) continue;
             _copies.RemoveAt(i);
+            _fades.Remove(c);
             if (c.isUsable) return c;
             _release.Release(c.Discard());
             return null;
@@ -89,22 +103,43 @@ public sealed class MapPrebuilder : KSBehaviour
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // The copies come first (a restart may follow at any moment); old maps take what time is left, or half
         // of it while copies are still being made, so memory is given back meanwhile.
+        bool copying = false;
         for (int i = 0; i < _copies.Count; i++)
         {
             var c = _copies[i];
-            if (c.isDone) continue;
             if (!c.isUsable)
             {
                 _copies.RemoveAt(i);
+                _fades.Remove(c);
                 _release.Release(c.Discard());
                 break;
             }
             double share = _release.pendingCount > 0 ? budgetMilliseconds * 0.5 : budgetMilliseconds;
-            c.Step(share - Elapsed(start));
+            if (!c.isDone)
+            {
+                c.Step(share - Elapsed(start));
+                copying = true;
+                break;
+            }
+            if (!_fades.TryGetValue(c, out var fade)) _fades[c] = fade = c.FindCopy<OccluderFade>();
+            if (fade is null) continue;
+            if (fade.Prepare(share - Elapsed(start))) _fades[c] = null;
+            copying = true;
             break;
         }
         double left = budgetMilliseconds - Elapsed(start);
         if (left > 0) _release.Step(left);
+        if (copying) CollectAsYouGo();
+        else _collectedAt = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    void CollectAsYouGo()
+    {
+        if (collectEveryBytes <= 0) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (now - _collectedAt < collectEveryBytes) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        _collectedAt = GC.GetAllocatedBytesForCurrentThread();
     }
 
     static double Elapsed(long start) => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -118,6 +153,7 @@ public sealed class MapPrebuilder : KSBehaviour
             if (made) DestroyImmediate(made);
         }
         _copies.Clear();
+        _fades.Clear();
         _release.ReleaseAllNow();
     }
 }

@@ -15,6 +15,8 @@ internal readonly struct ComponentKind
     public readonly ScriptBehaviour.StepMask steps;
     public readonly bool isScript;
     public readonly bool hasHooks;
+    /// <summary>A mesh renderer: its disable only takes it out of the draw lists, which skip it while it is withheld.</summary>
+    public readonly bool canWithhold;
 
     ComponentKind(Type type)
     {
@@ -23,6 +25,7 @@ internal readonly struct ComponentKind
         steps = isScript ? ScriptBehaviour.GetSteps(type) : ScriptBehaviour.StepMask.None;
         hasHooks = isScript || Overrides(type, nameof(Component.EngineAwake)) || Overrides(type, nameof(Component.EngineEnable))
             || Overrides(type, nameof(Component.EngineDisable)) || Overrides(type, nameof(Component.EngineDestroy));
+        canWithhold = typeof(MeshRenderer).IsAssignableFrom(type);
     }
 
     static readonly ConcurrentDictionary<Type, ComponentKind> s_kinds = new();

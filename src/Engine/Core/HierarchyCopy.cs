@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrin.Engine;
 
@@ -26,6 +27,9 @@ public sealed class HierarchyCopy
     GameObject? _root;
     Stage _stage;
     int _next;
+    // The size of each source copied before (objects, components), so the next copy of it makes its tables at
+    // their full size at once: a long level's map would otherwise grow them a dozen times, some of them long steps.
+    static readonly ConditionalWeakTable<GameObject, StrongBox<(int objects, int components)>> s_sizes = new();
 
     public HierarchyCopy(GameObject source)
     {
@@ -53,25 +57,31 @@ public sealed class HierarchyCopy
         long start = Stopwatch.GetTimestamp();
         long budget = double.IsPositiveInfinity(budgetMilliseconds) ? long.MaxValue
             : (long)(Math.Max(0, budgetMilliseconds) * Stopwatch.Frequency / 1000.0);
-        if (_stage == Stage.Start)
-        {
-            // Sized for the whole copy up front: a long level's map would otherwise grow them a dozen times.
-            var (objects, components) = Count(_source);
-            _map = new Dictionary<object, object>(objects * 2 + components, ReferenceEqualityComparer.Instance);
-            _pairs = new List<(Component, Component)>(components);
-            _todo.Push((_source, null, true));
-            _stage = Stage.Tree;
-        }
         // At least one object or component per step, whatever the budget, so every step gets on.
         bool first = true;
         while (_stage < Stage.Done)
         {
             if (!first && Stopwatch.GetTimestamp() - start >= budget) return false;
-            first = false;
+            first = _stage == Stage.Start; // making the tables is not a step of the copy
             switch (_stage)
             {
+                case Stage.Start:
+                {
+                    var (objects, components) = s_sizes.TryGetValue(_source, out var size) ? size.Value : (0, 0);
+                    _map = new Dictionary<object, object>(objects * 2 + components, ReferenceEqualityComparer.Instance);
+                    _pairs = new List<(Component, Component)>(components);
+                    _todo.Push((_source, null, true));
+                    _stage = Stage.Tree;
+                    break;
+                }
                 case Stage.Tree:
-                    if (_todo.Count == 0) { _stage = Stage.Fields; _next = 0; break; }
+                    if (_todo.Count == 0)
+                    {
+                        s_sizes.AddOrUpdate(_source, new StrongBox<(int, int)>((_map!.Count / 2, _pairs!.Count)));
+                        _stage = Stage.Fields;
+                        _next = 0;
+                        break;
+                    }
                     CopyNode();
                     break;
                 case Stage.Fields:
@@ -102,19 +112,6 @@ public sealed class HierarchyCopy
             }
         }
         return true;
-    }
-
-    static (int objects, int components) Count(GameObject go)
-    {
-        int objects = 1, components = go._components.Count - 1;
-        var children = go.transform._children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var (o, c) = Count(children[i]._gameObject!);
-            objects += o;
-            components += c;
-        }
-        return (objects, components);
     }
 
     void CopyNode()

@@ -5,7 +5,8 @@ namespace Kestrin.Engine;
 /// <summary>
 /// Destroys large hierarchies a part at a time. <see cref="Release"/> ends an object at once: the whole hierarchy
 /// stops running, drawing and colliding in that call (its disable steps run, its timed tasks and delayed calls
-/// end) and the object itself is destroyed; its children leave the scene, so no search finds them, and their
+/// end; its mesh renderers are withheld from drawing and leave the draw lists when they are destroyed) and the
+/// object itself is destroyed; its children leave the scene, so no search finds them, and their
 /// destruction (their destroy steps) is left to <see cref="Step"/>, a child hierarchy at a time, in their order,
 /// until the step's time budget is spent.
 /// </summary>
@@ -23,7 +24,7 @@ public sealed class HierarchyRelease
     public void Release(GameObject? go)
     {
         if (!EngineObject.IsAlive(go)) return;
-        if (go!.IsLive) Lifecycle.OnLiveChanged(go, false);
+        if (go!.IsLive) Lifecycle.EndForRelease(go);
         // Delayed calls by name run on inactive objects: the released ones end here, as a destroy would end them.
         DelayedCalls.CancelUnder(go.transform);
         // World poses and parent-change notices do not matter to objects that only wait for their end.

@@ -134,6 +134,28 @@ internal static class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Takes a live hierarchy out of the running, as a deactivation does, except that the disable of its mesh
+    /// renderers waits for their destruction: they are only withheld from drawing, a flag each, so ending a large
+    /// level does not take every piece out of the draw lists in one frame. For hierarchies that are never brought
+    /// alive again (see <see cref="HierarchyRelease"/>).
+    /// </summary>
+    internal static void EndForRelease(GameObject go)
+    {
+        s_liveVersion++;
+        var list = Borrow();
+        CollectComponents(go, list);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._isScript) Coroutines.StopAll((ScriptBehaviour)c);
+            if (!c._liveEnabled) continue;
+            if (c._canWithhold) c._withheld = true;
+            else Disable(c);
+        }
+        GiveBack(list);
+    }
+
     /// <summary>Adds a freshly created hierarchy to the current batch, or activates it at once.</summary>
     internal static void OnHierarchyCreated(GameObject root)
     {
@@ -290,6 +312,7 @@ internal static class Lifecycle
     static void Disable(Component c)
     {
         c._liveEnabled = false;
+        c._withheld = false;
         if (c._isScript)
         {
             var sb = (ScriptBehaviour)c;

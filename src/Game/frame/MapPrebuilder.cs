@@ -117,7 +117,10 @@ public sealed class MapPrebuilder : KSBehaviour
             double share = _release.pendingCount > 0 ? budgetMilliseconds * 0.5 : budgetMilliseconds;
             if (!c.isDone)
             {
+                // A copy's first step makes its tables, a few large arrays: no cause to collect yet.
+                bool starting = c.copiedCount == 0;
                 c.Step(share - Elapsed(start));
+                if (starting) _collectedAt = GC.GetAllocatedBytesForCurrentThread();
                 copying = true;
                 break;
             }

@@ -169,6 +169,9 @@ public sealed class HierarchyCopy
         Step(double.PositiveInfinity);
         var root = _root!;
         _stage = Stage.Placed;
+        // World poses read while the copy stood alone (its pieces measured ahead) hold under a parent that is
+        // the identity; under any other parent they are worked out again.
+        if (parent is not null && !parent.localToWorldMatrix.IsIdentity) root.transform.MarkDirty();
         ObjectCloner.Place(root, _source, parent, null, null, false, _activation);
         Forget();
         return root;

@@ -293,7 +293,7 @@ public sealed class Transform : Component
 
     // ---- cache ----
 
-    void MarkDirty()
+    internal void MarkDirty()
     {
         version++;
         _worldDirty = true;

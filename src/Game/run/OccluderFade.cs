@@ -39,6 +39,8 @@ public sealed class OccluderFade : KSBehaviour
     [NonSerialized] readonly TrackBuckets _track = new();
     [NonSerialized] readonly List<int> _version = new();
     [NonSerialized] readonly List<(float min, float max)?> _swept = new();
+    // The clip player that sweeps each piece (none for a still one).
+    [NonSerialized] readonly List<Animation?> _players = new();
     [NonSerialized] readonly List<int> _watched = new();
     [NonSerialized] readonly List<int> _candidates = new(64);
     [NonSerialized] readonly List<MeshRenderer> _found = new(4);
@@ -56,6 +58,14 @@ public sealed class OccluderFade : KSBehaviour
 
     public bool IsFaded(MeshRenderer piece) => _fadedFrom.ContainsKey(piece);
 
+    // What the sight test works on, for checks of the gather.
+    internal IReadOnlyList<MeshRenderer> pieces => _pieces;
+    internal IReadOnlyList<(float min, float max)?> swept => _swept;
+    internal IReadOnlyList<int> watched => _watched;
+
+    /// <summary>True when the map's first frame used the pieces gathered before it was placed.</summary>
+    internal bool gatheredAhead { get; private set; }
+
     protected override void Start()
     {
         // A map copied ahead of time has usually been gathered already, while it waited outside the scene; that
@@ -64,6 +74,8 @@ public sealed class OccluderFade : KSBehaviour
         bool prepared = _walk.Count == 0 && _gatherMap is not null && ReferenceEquals(_gatherMap, map) && map!.typeMap == Map.TypeMap.Time
             && _gatherPose == map.transform.localToWorldMatrix;
         if (!prepared) Gather();
+        else Resweep();
+        gatheredAhead = prepared;
         _gatherMap = null;
     }
 
@@ -72,6 +84,24 @@ public sealed class OccluderFade : KSBehaviour
     [NonSerialized] Dictionary<Animation, (float, float)>? _sweeps;
     [NonSerialized] Map? _gatherMap;
     [NonSerialized] Matrix4x4 _gatherPose;
+
+    /// <summary>
+    /// The stretch an animated piece can sweep is measured from where it stands: pieces gathered ahead are
+    /// measured again now that the level has posed them, as a gather now would.
+    /// </summary>
+    void Resweep()
+    {
+        var sweeps = new Dictionary<Animation, (float, float)>();
+        for (int id = 0; id < _pieces.Count; id++)
+        {
+            var player = _players[id];
+            if (player is null || player.clip is null) continue;
+            if (!sweeps.TryGetValue(player, out var span)) sweeps[player] = span = TrackSpan.Swept(player, player.clip);
+            if (_swept[id] == span) continue;
+            _swept[id] = span;
+            _track.Move(id, span.Item1, span.Item2);
+        }
+    }
 
     /// <summary>Collects the level's pieces (done when the level is built; again after pieces are added).</summary>
     public void Gather()
@@ -97,6 +127,7 @@ public sealed class OccluderFade : KSBehaviour
         _track.Clear();
         _version.Clear();
         _swept.Clear();
+        _players.Clear();
         _watched.Clear();
         _walk.Clear();
         var map = GetComponentInParent<Map>();
@@ -154,6 +185,7 @@ public sealed class OccluderFade : KSBehaviour
         int id = _pieces.Count;
         _pieces.Add(r);
         _version.Add(r.transform.version);
+        _players.Add(player);
         if (player is not null && player.clip is not null)
         {
             if (!sweeps.TryGetValue(player, out var span)) sweeps[player] = span = TrackSpan.Swept(player, player.clip);

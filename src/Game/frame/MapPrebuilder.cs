@@ -8,26 +8,17 @@ namespace Kestrin;
 /// scene so nothing of it runs or shows until <see cref="Game.Reset"/> takes it. Maps left behind are taken out
 /// of the scene at once and destroyed a part per frame. Only a pick that needs no random draw is built ahead;
 /// the others are built on the frame they are needed, as before. Once a copy is made, its occluder check gathers
-/// the level's pieces too, so the map's first frame does not. The copies' objects all live on, so the collector
-/// is run a little at a time while they are made (see <see cref="collectEveryBytes"/>), rather than having it
-/// find megabytes of them at once on some later frame.
+/// the level's pieces too, so the map's first frame does not.
 /// </summary>
 public sealed class MapPrebuilder : KSBehaviour
 {
     /// <summary>The time each frame may spend on building ahead and on destroying old maps.</summary>
     public double budgetMilliseconds = 2.0;
 
-    /// <summary>
-    /// While copies are being made, a young-generation collection is run once this many bytes have been allocated
-    /// since the last one (0: never), so each collection has only that much newly made to look at.
-    /// </summary>
-    public long collectEveryBytes = 1 << 20;
-
     [NonSerialized] readonly List<HierarchyCopy> _copies = new(2);
     // The occluder check of each finished copy, and whether it has gathered its pieces yet.
     [NonSerialized] readonly Dictionary<HierarchyCopy, OccluderFade?> _fades = new(2);
     [NonSerialized] readonly HierarchyRelease _release = new();
-    [NonSerialized] long _collectedAt;
 
     /// <summary>The maps being built ahead, ready or not.</summary>
     public int preparedCount => _copies.Count;
@@ -103,7 +94,6 @@ public sealed class MapPrebuilder : KSBehaviour
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // The copies come first (a restart may follow at any moment); old maps take what time is left, or half
         // of it while copies are still being made, so memory is given back meanwhile.
-        bool copying = false;
         for (int i = 0; i < _copies.Count; i++)
         {
             var c = _copies[i];
@@ -117,32 +107,16 @@ public sealed class MapPrebuilder : KSBehaviour
             double share = _release.pendingCount > 0 ? budgetMilliseconds * 0.5 : budgetMilliseconds;
             if (!c.isDone)
             {
-                // A copy's first step makes its tables, a few large arrays: no cause to collect yet.
-                bool starting = c.copiedCount == 0;
                 c.Step(share - Elapsed(start));
-                if (starting) _collectedAt = GC.GetAllocatedBytesForCurrentThread();
-                copying = true;
                 break;
             }
             if (!_fades.TryGetValue(c, out var fade)) _fades[c] = fade = c.FindCopy<OccluderFade>();
             if (fade is null) continue;
             if (fade.Prepare(share - Elapsed(start))) _fades[c] = null;
-            copying = true;
             break;
         }
         double left = budgetMilliseconds - Elapsed(start);
         if (left > 0) _release.Step(left);
-        if (copying) CollectAsYouGo();
-        else _collectedAt = GC.GetAllocatedBytesForCurrentThread();
-    }
-
-    void CollectAsYouGo()
-    {
-        if (collectEveryBytes <= 0) return;
-        long now = GC.GetAllocatedBytesForCurrentThread();
-        if (now - _collectedAt < collectEveryBytes) return;
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
-        _collectedAt = GC.GetAllocatedBytesForCurrentThread();
     }
 
     static double Elapsed(long start) => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -13,8 +13,11 @@ using Kestrin.Solver;
 // For each it measures the worst frame on the screen before the return (where a build ahead of time runs),
 // the frame of the return itself (the button's call and the frame stepped after it) and the worst of the
 // 60 frames after it, the time and bytes spent from the screen's first frame to a second after the return
-// beyond the steady home frame's cost, and then the steady home frame (mean time and bytes per frame over 120
-// frames, 2 s after the return). The template build of the long level (read, check, build) is timed alone.
+// beyond the steady home frame's cost, the worst frame from 1 s to 4 s after the return (where the next maps
+// are copied ahead), the garbage collections from the screen's first frame to 4 s after the return
+// (GC.CollectionCount of each generation: a gen-1 collection counts in gen 0 too), and the steady home frame
+// (mean time and bytes per frame over 120 frames, 2 s after the return). The template build of the long level
+// (read, check, build) is timed alone.
 //
 //   RebuildBench [rounds] [copies,copies,...]     default: 3 rounds of 1,10,100, interleaved by size
 const float Dt = Roads.Dt;
@@ -57,14 +60,14 @@ for (int round = 0; round < rounds; round++)
 
 Console.WriteLine($"Return home on lanterns repeated 1x/10x/100x, headless, {rounds} rounds; medians, [min-max] over rounds.");
 Console.WriteLine();
-Console.WriteLine("| size | road | worst frame before return (ms) | return frame (ms) | return frame over steady (ms) | worst frame after (ms) | extra work (ms) | allocated (KB) | steady home frame (ms) | steady B/frame |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| size | road | worst frame before return (ms) | return frame (ms) | return frame over steady (ms) | worst frame after (ms) | worst frame 1-4 s after (ms) | gen0/gen1/gen2 collections | extra work (ms) | allocated (KB) | steady home frame (ms) | steady B/frame |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var n in sizes)
 {
     foreach (var road in Roads.All)
     {
         var l = results[(n, road)];
-        Console.WriteLine($"| {n}x | {road} | {Stat(l, x => x.worstBefore)} | {Stat(l, x => x.returnFrame)} | {Stat(l, x => x.returnFrame - x.steadyMs)} | {Stat(l, x => x.worstAfter)} | {Stat(l, x => x.extraMs)} | {Stat(l, x => x.allocatedKb, "F0")} | {Stat(l, x => x.steadyMs, "F3")} | {Stat(l, x => x.steadyBytes, "F0")} |");
+        Console.WriteLine($"| {n}x | {road} | {Stat(l, x => x.worstBefore)} | {Stat(l, x => x.returnFrame)} | {Stat(l, x => x.returnFrame - x.steadyMs)} | {Stat(l, x => x.worstAfter)} | {Stat(l, x => x.worstLater)} | {Stat(l, x => x.gen0, "F0")}/{Stat(l, x => x.gen1, "F0")}/{Stat(l, x => x.gen2, "F0")} | {Stat(l, x => x.extraMs)} | {Stat(l, x => x.allocatedKb, "F0")} | {Stat(l, x => x.steadyMs, "F3")} | {Stat(l, x => x.steadyBytes, "F0")} |");
     }
 }
 Console.WriteLine();
@@ -81,7 +84,7 @@ static string Stat<T>(List<T> list, Func<T, double> f, string format = "F2")
     return v.Length == 1 ? median.ToString(format) : $"{median.ToString(format)} [{v[0].ToString(format)}-{v[^1].ToString(format)}]";
 }
 
-record struct Sample(double worstBefore, double returnFrame, double worstAfter, double extraMs, double allocatedKb, double steadyMs, double steadyBytes);
+record struct Sample(double worstBefore, double returnFrame, double worstAfter, double worstLater, double gen0, double gen1, double gen2, double extraMs, double allocatedKb, double steadyMs, double steadyBytes);
 
 static class Roads
 {
@@ -100,6 +103,7 @@ static class Roads
         game.state = Game.States.Playing;
         Step(RunFrames);
         var watch = new Stopwatch();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
         double worstBefore = 0;
         int frames = 0;
@@ -136,13 +140,28 @@ static class Roads
         }
         double spent = total.Elapsed.TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
-        Step(SettleFrames);
+        double worstLater = 0;
+        for (int i = 0; i < SettleFrames; i++)
+        {
+            watch.Restart();
+            EngineRuntime.Step(Dt);
+            worstLater = Math.Max(worstLater, watch.Elapsed.TotalMilliseconds);
+        }
         long steadyStart = GC.GetAllocatedBytesForCurrentThread();
-        var steady = Stopwatch.StartNew();
-        Step(SteadyFrames);
-        double steadyMs = steady.Elapsed.TotalMilliseconds / SteadyFrames;
+        double steadyTotal = 0;
+        for (int i = 0; i < SteadyFrames; i++)
+        {
+            watch.Restart();
+            EngineRuntime.Step(Dt);
+            double ms = watch.Elapsed.TotalMilliseconds;
+            steadyTotal += ms;
+            worstLater = Math.Max(worstLater, ms);
+        }
+        double steadyMs = steadyTotal / SteadyFrames;
         double steadyBytes = (double)(GC.GetAllocatedBytesForCurrentThread() - steadyStart) / SteadyFrames;
-        return new Sample(worstBefore, returnFrame, worstAfter, spent - frames * steadyMs, bytes / 1024.0, steadyMs, steadyBytes);
+        return new Sample(worstBefore, returnFrame, worstAfter, worstLater,
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
+            spent - frames * steadyMs, bytes / 1024.0, steadyMs, steadyBytes);
     }
 
     static void Step(int frames)

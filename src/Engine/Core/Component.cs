@@ -8,6 +8,24 @@ public abstract class Component : EngineObject
     internal bool _liveEnabled;   // enable handler ran and disable handler has not
     internal int _priority;
     internal long _sequence;      // hierarchy/creation order used to break priority ties
+    internal ScriptBehaviour.StepMask _steps;  // the frame steps a scripted behaviour overrides
+    internal bool _isScript;
+    internal bool _hasHooks = true;  // has engine-side creation, enable, disable or destroy work
+    internal bool _canWithhold;
+    // Out of the running but not yet disabled: a part of a released hierarchy whose disable waits for its
+    // destruction (only mesh renderers; the draw lists skip them meanwhile).
+    internal bool _withheld;
+
+    /// <summary>Copies what the lifecycle needs of this component's type onto it.</summary>
+    internal void TakeKind()
+    {
+        var kind = ComponentKind.Of(GetType());
+        _priority = kind.priority;
+        _steps = kind.steps;
+        _isScript = kind.isScript;
+        _hasHooks = kind.hasHooks;
+        _canWithhold = kind.canWithhold;
+    }
 
     public GameObject gameObject => _gameObject!;
     public Transform transform => _gameObject!.transform;

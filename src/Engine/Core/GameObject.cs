@@ -10,6 +10,8 @@ namespace Kestrin.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
+    // The scene of a root object. A child belongs to its root's scene whatever this holds, so moving a hierarchy
+    // into or out of a scene sets one field however large it is.
     internal Scene? _scene;
     bool _activeSelf = true;
     string _tag = "Untagged";
@@ -31,6 +33,7 @@ public sealed class GameObject : EngineObject
         this.name = name;
         transform = new Transform();
         transform._gameObject = this;
+        transform.TakeKind();
         _components.Add(transform);
         _scene = scene;
         scene?.AddRoot(this);
@@ -39,10 +42,18 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates a root object outside every scene (a template).</summary>
     public static GameObject CreateTemplate(string name) => new(name, (Scene?)null);
 
-    public Scene? scene => _scene;
+    public Scene? scene
+    {
+        get
+        {
+            var t = transform;
+            while (t._parent is not null) t = t._parent;
+            return t._gameObject!._scene;
+        }
+    }
 
     /// <summary>True when the object belongs to no scene: it is a template and never runs.</summary>
-    public bool isTemplate => _scene is null;
+    public bool isTemplate => scene is null;
 
     public string tag
     {
@@ -77,7 +88,19 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Active in the hierarchy of a loaded scene, so its components run.</summary>
-    internal bool IsLive => !_destroyed && _scene is not null && _scene.isLoaded && activeInHierarchy;
+    internal bool IsLive
+    {
+        get
+        {
+            if (_destroyed) return false;
+            for (var t = transform; ; t = t._parent)
+            {
+                var go = t._gameObject!;
+                if (!go._activeSelf) return false;
+                if (t._parent is null) return go._scene is { isLoaded: true };
+            }
+        }
+    }
 
     public void SetActive(bool value)
     {
@@ -110,7 +133,7 @@ public sealed class GameObject : EngineObject
     {
         component._gameObject = this;
         component.name = name;
-        component._priority = PriorityOf(component.GetType());
+        component.TakeKind();
         _components.Add(component);
     }
 
@@ -285,24 +308,11 @@ public sealed class GameObject : EngineObject
 
     // ---- helpers ----
 
-    static readonly Dictionary<Type, int> s_priorities = new();
-
-    internal static int PriorityOf(Type type)
-    {
-        lock (s_priorities)
-        {
-            if (s_priorities.TryGetValue(type, out int p)) return p;
-            p = type.GetCustomAttribute<ExecutionPriorityAttribute>(inherit: true)?.Priority ?? 0;
-            s_priorities[type] = p;
-            return p;
-        }
-    }
-
+    /// <summary>Puts this root object, with everything under it, in <paramref name="scene"/> (or in none).</summary>
     internal void SetSceneRecursive(Scene? scene)
     {
+        Lifecycle.LivenessMayHaveChanged();
         _scene = scene;
-        var children = transform._children;
-        for (int i = 0; i < children.Count; i++) children[i]._gameObject!.SetSceneRecursive(scene);
     }
 
     static class MessageCache

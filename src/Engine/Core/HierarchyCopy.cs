@@ -1,36 +1,41 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrin.Engine;
 
 /// <summary>
 /// A copy of a hierarchy made a little at a time, for a copy that is wanted later without a long frame: each
 /// <see cref="Step"/> does work until its time budget is spent. Until it is placed the copy lies outside every
-/// scene, like a template: nothing of it runs, draws or collides. <see cref="Place"/> finishes what is left and
-/// brings the copy alive exactly as <see cref="EngineObject.Instantiate{T}(T, Transform?)"/> would have. The
+/// scene, like a template: nothing of it runs, draws or collides. The last steps also work out the order in which
+/// its components will come alive, so <see cref="Place"/> only finishes what is left and brings the copy alive,
+/// exactly as <see cref="EngineObject.Instantiate{T}(T, Transform?)"/> would have, without walking it again. The
 /// source must not change while the copy is made; a source destroyed meanwhile makes the copy unusable.
+/// Making the copy object costs nothing: the work starts with the first step.
 /// </summary>
 public sealed class HierarchyCopy
 {
-    enum Stage { Tree, Fields, AfterClone, Done, Placed, Discarded }
+    enum Stage { Start, Tree, Fields, AfterClone, Order, Done, Placed, Discarded }
 
     readonly GameObject _source;
-    readonly Dictionary<object, object> _map;
-    readonly List<(Component source, Component copy)> _pairs;
-    readonly Stack<(GameObject source, Transform? parentCopy)> _todo = new();
+    Dictionary<object, object>? _map;
+    List<(Component source, Component copy)>? _pairs;
+    readonly Stack<(GameObject source, Transform? parentCopy, bool live)> _todo = new();
+    // The copy's components in the order they come alive (execution priority, then hierarchy order): gathered by
+    // priority as the objects are made, then put end to end.
+    readonly List<Component> _activation = new();
+    readonly List<(int priority, List<Component> items)> _byPriority = new();
     GameObject? _root;
     Stage _stage;
     int _next;
+    // The size of each source copied before (objects, components), so the next copy of it makes its tables at
+    // their full size at once: a long level's map would otherwise grow them a dozen times, some of them long steps.
+    static readonly ConditionalWeakTable<GameObject, StrongBox<(int objects, int components)>> s_sizes = new();
 
     public HierarchyCopy(GameObject source)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (!EngineObject.IsAlive(source)) throw new ArgumentException("The object to copy has been destroyed.", nameof(source));
         _source = source;
-        // Sized for the whole copy up front: a long level's map would otherwise grow them a dozen times.
-        var (objects, components) = Count(source);
-        _map = new Dictionary<object, object>(objects * 2 + components, ReferenceEqualityComparer.Instance);
-        _pairs = new List<(Component, Component)>(components);
-        _todo.Push((source, null));
     }
 
     public GameObject source => _source;
@@ -42,7 +47,7 @@ public sealed class HierarchyCopy
     public bool isUsable => _stage <= Stage.Done && EngineObject.IsAlive(_source);
 
     /// <summary>Objects and components copied so far (a measure of the work done).</summary>
-    public int copiedCount => _map.Count;
+    public int copiedCount => _map?.Count ?? 0;
 
     /// <summary>Copies for about <paramref name="budgetMilliseconds"/>; true when the copy is complete.</summary>
     public bool Step(double budgetMilliseconds)
@@ -57,66 +62,99 @@ public sealed class HierarchyCopy
         while (_stage < Stage.Done)
         {
             if (!first && Stopwatch.GetTimestamp() - start >= budget) return false;
-            first = false;
+            first = _stage == Stage.Start; // making the tables is not a step of the copy
             switch (_stage)
             {
+                case Stage.Start:
+                {
+                    var (objects, components) = s_sizes.TryGetValue(_source, out var size) ? size.Value : (0, 0);
+                    _map = new Dictionary<object, object>(objects * 2 + components, ReferenceEqualityComparer.Instance);
+                    _pairs = new List<(Component, Component)>(components);
+                    _todo.Push((_source, null, true));
+                    _stage = Stage.Tree;
+                    break;
+                }
                 case Stage.Tree:
-                    if (_todo.Count == 0) { _stage = Stage.Fields; _next = 0; break; }
+                    if (_todo.Count == 0)
+                    {
+                        s_sizes.AddOrUpdate(_source, new StrongBox<(int, int)>((_map!.Count / 2, _pairs!.Count)));
+                        _stage = Stage.Fields;
+                        _next = 0;
+                        break;
+                    }
                     CopyNode();
                     break;
                 case Stage.Fields:
-                    if (_next >= _pairs.Count) { _stage = Stage.AfterClone; _next = 0; break; }
-                    ObjectCloner.CopyFields(_pairs[_next].source, _pairs[_next].copy, _map);
+                    if (_next >= _pairs!.Count) { _stage = Stage.AfterClone; _next = 0; break; }
+                    ObjectCloner.CopyFields(_pairs[_next].source, _pairs[_next].copy, _map!);
                     _next++;
                     break;
                 case Stage.AfterClone:
-                    if (_next >= _pairs.Count)
+                    if (_next >= _pairs!.Count)
                     {
                         ObjectCloner.NameCopy(_root!, _source);
-                        _stage = Stage.Done;
+                        _stage = Stage.Order;
                         break;
                     }
                     _pairs[_next].copy.EngineAfterClone(_pairs[_next].source);
                     _next++;
                     break;
+                case Stage.Order:
+                {
+                    int total = 0;
+                    foreach (var (_, items) in _byPriority) total += items.Count;
+                    _activation.Capacity = total;
+                    foreach (var (_, items) in _byPriority) _activation.AddRange(items);
+                    _byPriority.Clear();
+                    _stage = Stage.Done;
+                    break;
+                }
             }
         }
         return true;
     }
 
-    static (int objects, int components) Count(GameObject go)
-    {
-        int objects = 1, components = go._components.Count - 1;
-        var children = go.transform._children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var (o, c) = Count(children[i]._gameObject!);
-            objects += o;
-            components += c;
-        }
-        return (objects, components);
-    }
-
     void CopyNode()
     {
-        var (node, parentCopy) = _todo.Pop();
-        var copy = ObjectCloner.CloneNode(node, null, _map, _pairs);
+        var (node, parentCopy, live) = _todo.Pop();
+        var copy = ObjectCloner.CloneNode(node, null, _map!, _pairs!);
         if (parentCopy is null) _root = copy;
         else
         {
             copy.transform._parent = parentCopy;
             parentCopy._children.Add(copy.transform);
         }
+        // The objects are copied in hierarchy order, so what comes alive on placing (the root and its active
+        // descendants, as Lifecycle.CollectComponents gathers them) is gathered here in that order.
+        if (live) Gather(copy);
         // Children are pushed last first, so they are copied, and added to their parent, in their order.
         var children = node.transform._children;
-        for (int i = children.Count - 1; i >= 0; i--) _todo.Push((children[i].gameObject, copy.transform));
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i].gameObject;
+            _todo.Push((child, copy.transform, live && child.activeSelf));
+        }
+    }
+
+    void Gather(GameObject copy)
+    {
+        var own = copy._components;
+        for (int i = 0; i < own.Count; i++)
+        {
+            var c = own[i];
+            if (!c._hasHooks) continue;
+            int at = 0;
+            while (at < _byPriority.Count && _byPriority[at].priority < c._priority) at++;
+            if (at == _byPriority.Count || _byPriority[at].priority != c._priority) _byPriority.Insert(at, (c._priority, new List<Component>()));
+            _byPriority[at].items.Add(c);
+        }
     }
 
     /// <summary>The copy of the first <typeparamref name="T"/> of the source in hierarchy order (inactive ones included), once the copy is complete.</summary>
     public T? FindCopy<T>() where T : Component
     {
         if (_stage != Stage.Done) return null;
-        for (int i = 0; i < _pairs.Count; i++)
+        for (int i = 0; i < _pairs!.Count; i++)
             if (_pairs[i].copy is T t) return t;
         return null;
     }
@@ -131,7 +169,10 @@ public sealed class HierarchyCopy
         Step(double.PositiveInfinity);
         var root = _root!;
         _stage = Stage.Placed;
-        ObjectCloner.Place(root, _source, parent, null, null, false);
+        // World poses read while the copy stood alone (its pieces measured ahead) hold under a parent that is
+        // the identity; under any other parent they are worked out again.
+        if (parent is not null && !parent.localToWorldMatrix.IsIdentity) root.transform.MarkDirty();
+        ObjectCloner.Place(root, _source, parent, null, null, false, _activation);
         Forget();
         return root;
     }
@@ -152,8 +193,11 @@ public sealed class HierarchyCopy
     void Forget()
     {
         _root = null;
-        _map.Clear();
-        _pairs.Clear();
+        _map = null;
+        _pairs = null;
         _todo.Clear();
+        _activation.Clear();
+        _activation.Capacity = 0;
+        _byPriority.Clear();
     }
 }

@@ -9,12 +9,22 @@ internal static class Lifecycle
 {
     static long s_sequence;
     static int s_batchDepth;
-    static readonly List<Component> s_batch = new();
-    static readonly List<Component> s_scratch = new();
+    static List<Component> s_batch = new();
+    static readonly Stack<List<Component>> s_pool = new();
+
+    // Moves on whenever an object may have stopped (or started) being live: an activation or deactivation, a
+    // destruction, a change of scene. Components gathered from a live hierarchy are known to be live while it
+    // stands still, so bringing a large hierarchy alive does not walk every component's parents.
+    static int s_liveVersion;
+    static int s_batchVersion;
+
+    internal static void LivenessMayHaveChanged() => s_liveVersion++;
 
     // Per-frame lists in (execution priority, activation sequence) order.
     static int ByPriority(ScriptBehaviour a, ScriptBehaviour b) =>
         a._priority != b._priority ? a._priority.CompareTo(b._priority) : a._sequence.CompareTo(b._sequence);
+
+    static readonly Comparison<ScriptBehaviour> s_byPriority = ByPriority;
 
     internal static readonly SafeList<ScriptBehaviour> FixedList = new(ByPriority);
     internal static readonly SafeList<ScriptBehaviour> UpdateList = new(ByPriority);
@@ -33,6 +43,15 @@ internal static class Lifecycle
 
     internal static bool InFrame;
     internal static bool Quitting;
+
+    /// <summary>A list from the pool (empty); hand it back with <see cref="GiveBack"/>. Steps may nest, so each gets its own.</summary>
+    static List<Component> Borrow() => s_pool.Count > 0 ? s_pool.Pop() : new List<Component>();
+
+    static void GiveBack(List<Component> list)
+    {
+        list.Clear();
+        s_pool.Push(list);
+    }
 
     // ---- activation ----
 
@@ -60,40 +79,81 @@ internal static class Lifecycle
     static void FlushBatch()
     {
         if (s_batch.Count == 0) return;
-        var list = new List<Component>(s_batch);
-        s_batch.Clear();
-        Activate(list);
+        // Everything in the batch was live when it joined; it still is if nothing has changed since the first joined.
+        bool allLive = s_batchVersion == s_liveVersion;
+        var list = s_batch;
+        s_batch = Borrow();
+        Activate(list, allLive);
+        GiveBack(list);
+    }
+
+    static void JoinBatch(Component c)
+    {
+        if (s_batch.Count == 0) s_batchVersion = s_liveVersion;
+        s_batch.Add(c);
     }
 
     internal static void OnComponentAdded(Component c)
     {
         if (!c.IsLiveObject) return;
-        if (s_batchDepth > 0) { s_batch.Add(c); return; }
-        var one = new List<Component>(1) { c };
-        Activate(one);
+        if (s_batchDepth > 0) { JoinBatch(c); return; }
+        var one = Borrow();
+        one.Add(c);
+        Activate(one, true);
+        GiveBack(one);
     }
 
     internal static void OnLiveChanged(GameObject go, bool live)
     {
+        s_liveVersion++;
         if (live)
         {
-            var list = new List<Component>();
+            if (s_batchDepth > 0)
+            {
+                if (s_batch.Count == 0) s_batchVersion = s_liveVersion;
+                CollectComponents(go, s_batch);
+                return;
+            }
+            var list = Borrow();
             CollectComponents(go, list);
-            if (s_batchDepth > 0) { s_batch.AddRange(list); return; }
-            Activate(list);
+            Activate(list, true);
+            GiveBack(list);
         }
         else
         {
             // The object itself may just have been switched off: its own components are taken whatever its flag says.
-            var list = new List<Component>();
+            var list = Borrow();
             CollectComponents(go, list);
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (c is ScriptBehaviour sb) Coroutines.StopAll(sb);
+                if (c._isScript) Coroutines.StopAll((ScriptBehaviour)c);
                 if (c._liveEnabled) Disable(c);
             }
+            GiveBack(list);
         }
+    }
+
+    /// <summary>
+    /// Takes a live hierarchy out of the running, as a deactivation does, except that the disable of its mesh
+    /// renderers waits for their destruction: they are only withheld from drawing, a flag each, so ending a large
+    /// level does not take every piece out of the draw lists in one frame. For hierarchies that are never brought
+    /// alive again (see <see cref="HierarchyRelease"/>).
+    /// </summary>
+    internal static void EndForRelease(GameObject go)
+    {
+        s_liveVersion++;
+        var list = Borrow();
+        CollectComponents(go, list);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._isScript) Coroutines.StopAll((ScriptBehaviour)c);
+            if (!c._liveEnabled) continue;
+            if (c._canWithhold) c._withheld = true;
+            else Disable(c);
+        }
+        GiveBack(list);
     }
 
     /// <summary>Adds a freshly created hierarchy to the current batch, or activates it at once.</summary>
@@ -103,6 +163,24 @@ internal static class Lifecycle
         OnLiveChanged(root, true);
     }
 
+    /// <summary>
+    /// As <see cref="OnHierarchyCreated(GameObject)"/>, for a hierarchy whose components <paramref name="ordered"/>
+    /// were gathered by <see cref="CollectComponents"/> and sorted by <see cref="SortByPriority"/> while it was
+    /// outside every scene, and which has not changed since.
+    /// </summary>
+    internal static void OnHierarchyCreated(GameObject root, List<Component> ordered)
+    {
+        if (!root.IsLive) return;
+        s_liveVersion++;
+        if (s_batchDepth > 0)
+        {
+            if (s_batch.Count == 0) s_batchVersion = s_liveVersion;
+            s_batch.AddRange(ordered);
+            return;
+        }
+        Activate(ordered, true);
+    }
+
     internal static void OnBehaviourEnabledChanged(Behaviour b)
     {
         if (b.enabled)
@@ -110,8 +188,11 @@ internal static class Lifecycle
             if (!b.IsLiveObject) return;
             if (!b._awoken)
             {
-                if (s_batchDepth > 0) { s_batch.Add(b); return; }
-                Activate(new List<Component>(1) { b });
+                if (s_batchDepth > 0) { JoinBatch(b); return; }
+                var one = Borrow();
+                one.Add(b);
+                Activate(one, true);
+                GiveBack(one);
                 return;
             }
             if (!b._liveEnabled) Enable(b);
@@ -122,73 +203,127 @@ internal static class Lifecycle
         }
     }
 
-    /// <summary>The components of <paramref name="go"/> and of its active descendants, in hierarchy order.</summary>
-    static void CollectComponents(GameObject go, List<Component> list)
+    /// <summary>
+    /// The components of <paramref name="go"/> and of its active descendants that have lifecycle work, in hierarchy
+    /// order (a transform, or any component with no engine steps, has none: nothing it does depends on its flags).
+    /// </summary>
+    internal static void CollectComponents(GameObject go, List<Component> list)
     {
-        list.AddRange(go._components);
+        var own = go._components;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i]._hasHooks) list.Add(own[i]);
         var children = go.transform._children;
         for (int i = 0; i < children.Count; i++)
             if (children[i].gameObject.activeSelf) CollectComponents(children[i].gameObject, list);
     }
 
-    static void Activate(List<Component> list)
+    /// <summary>
+    /// Runs the creation and enable steps of <paramref name="list"/> in execution-priority order, ties in list order.
+    /// <paramref name="allLive"/>: every component was live when the list was made and nothing has changed since, so
+    /// their liveness need not be looked up until a step changes something.
+    /// </summary>
+    static void Activate(List<Component> list, bool allLive)
     {
         SortByPriority(list);
+        int version = s_liveVersion;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsLiveObject) continue;
+            bool known = allLive && version == s_liveVersion;
+            if (!known && !c.IsLiveObject) continue;
             if (!c._awoken)
             {
                 c._awoken = true;
                 c._sequence = ++s_sequence;
-                Guard(c, static x => x.EngineAwake());
-                if (!c.IsLiveObject) continue;
+                if (c._hasHooks)
+                {
+                    try { c.EngineAwake(); }
+                    catch (Exception e) { Log.Exception(e, c); }
+                    if (!(known && version == s_liveVersion) && !c.IsLiveObject) continue;
+                }
             }
             if (c.WantsEnabled && !c._liveEnabled) Enable(c);
         }
     }
 
-    static void SortByPriority(List<Component> list)
+    static Component[] s_sortScratch = [];
+    static int[] s_keys = new int[8];
+    static int[] s_offsets = new int[9];
+
+    /// <summary>A stable sort by execution priority, in one pass over the list: there are only a few priorities.</summary>
+    internal static void SortByPriority(List<Component> list)
     {
-        // Stable insertion sort: ties keep hierarchy order.
-        for (int i = 1; i < list.Count; i++)
+        int n = list.Count;
+        int keyCount = 0;
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
         {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j]._priority > x._priority)
+            int p = list[i]._priority;
+            if (i > 0 && list[i - 1]._priority > p) sorted = false;
+            if (keyCount > 0 && s_keys[keyCount - 1] == p) continue;
+            int at = Array.BinarySearch(s_keys, 0, keyCount, p);
+            if (at >= 0) continue;
+            at = ~at;
+            if (keyCount == s_keys.Length)
             {
-                list[j + 1] = list[j];
-                j--;
+                Array.Resize(ref s_keys, keyCount * 2);
+                Array.Resize(ref s_offsets, keyCount * 2 + 1);
             }
-            list[j + 1] = x;
+            Array.Copy(s_keys, at, s_keys, at + 1, keyCount - at);
+            s_keys[at] = p;
+            keyCount++;
         }
+        if (sorted) return;
+        if (s_sortScratch.Length < n) s_sortScratch = new Component[Math.Max(n, s_sortScratch.Length * 2)];
+        Array.Clear(s_offsets, 0, keyCount + 1);
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            s_sortScratch[i] = c;
+            s_offsets[Array.BinarySearch(s_keys, 0, keyCount, c._priority) + 1]++;
+        }
+        for (int k = 1; k <= keyCount; k++) s_offsets[k] += s_offsets[k - 1];
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < n; i++)
+        {
+            var c = s_sortScratch[i];
+            span[s_offsets[Array.BinarySearch(s_keys, 0, keyCount, c._priority)]++] = c;
+        }
+        Array.Clear(s_sortScratch, 0, n);
     }
 
     static void Enable(Component c)
     {
         c._liveEnabled = true;
-        if (c is ScriptBehaviour sb)
+        if (c._isScript)
         {
-            var steps = ScriptBehaviour.GetSteps(sb.GetType());
+            var sb = (ScriptBehaviour)c;
+            var steps = c._steps;
             if ((steps & ScriptBehaviour.StepMask.FixedUpdate) != 0) FixedList.Add(sb);
             if ((steps & ScriptBehaviour.StepMask.Update) != 0) UpdateList.Add(sb);
             if ((steps & ScriptBehaviour.StepMask.LateUpdate) != 0) LateList.Add(sb);
             if (!sb._started) s_pendingStart.Add(sb);
         }
-        Guard(c, static x => x.EngineEnable());
+        if (!c._hasHooks) return;
+        try { c.EngineEnable(); }
+        catch (Exception e) { Log.Exception(e, c); }
     }
 
     static void Disable(Component c)
     {
         c._liveEnabled = false;
-        if (c is ScriptBehaviour sb)
+        c._withheld = false;
+        if (c._isScript)
         {
-            FixedList.Remove(sb);
-            UpdateList.Remove(sb);
-            LateList.Remove(sb);
+            var sb = (ScriptBehaviour)c;
+            var steps = c._steps;
+            if ((steps & ScriptBehaviour.StepMask.FixedUpdate) != 0) FixedList.Remove(sb);
+            if ((steps & ScriptBehaviour.StepMask.Update) != 0) UpdateList.Remove(sb);
+            if ((steps & ScriptBehaviour.StepMask.LateUpdate) != 0) LateList.Remove(sb);
         }
-        Guard(c, static x => x.EngineDisable());
+        if (!c._hasHooks) return;
+        try { c.EngineDisable(); }
+        catch (Exception e) { Log.Exception(e, c); }
     }
 
     static void Guard(Component c, Action<Component> step)
@@ -225,16 +360,12 @@ internal static class Lifecycle
 
     static void SortStarts(List<ScriptBehaviour> list)
     {
+        // Usually in order already (one activation's behaviours are); the key (priority, sequence) is unique.
         for (int i = 1; i < list.Count; i++)
         {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && (list[j]._priority > x._priority || (list[j]._priority == x._priority && list[j]._sequence > x._sequence)))
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = x;
+            if (ByPriority(list[i - 1], list[i]) <= 0) continue;
+            list.Sort(s_byPriority);
+            return;
         }
     }
 
@@ -316,6 +447,7 @@ internal static class Lifecycle
     internal static void DestroyNow(EngineObject target)
     {
         if (target._destroyed) return;
+        s_liveVersion++;
         switch (target)
         {
             case GameObject go:
@@ -345,26 +477,25 @@ internal static class Lifecycle
 
     static void DestroyGameObject(GameObject go)
     {
-        var comps = s_scratch;
-        comps.Clear();
-        CollectAll(go, comps);
-        var snapshot = comps.ToArray();
-        comps.Clear();
-        for (int i = 0; i < snapshot.Length; i++)
+        var snapshot = Borrow();
+        CollectAll(go, snapshot);
+        for (int i = 0; i < snapshot.Count; i++)
         {
             var c = snapshot[i];
-            if (c is ScriptBehaviour sb)
+            if (c._isScript)
             {
+                var sb = (ScriptBehaviour)c;
                 Coroutines.StopAll(sb);
                 DelayedCalls.Cancel(sb, null);
             }
             if (c._liveEnabled) Disable(c);
         }
-        for (int i = 0; i < snapshot.Length; i++)
+        for (int i = 0; i < snapshot.Count; i++)
         {
             var c = snapshot[i];
-            if (c._awoken && !c._destroyed) Guard(c, static x => x.EngineDestroy());
+            if (c._awoken && !c._destroyed && c._hasHooks) Guard(c, static x => x.EngineDestroy());
         }
+        GiveBack(snapshot);
         if (go._destroyed) return;
         var parent = go.transform._parent;
         if (parent is not null) parent._children.Remove(go.transform);
@@ -428,6 +559,7 @@ internal static class Lifecycle
         s_destroyQueue.Clear();
         s_batch.Clear();
         s_batchDepth = 0;
+        s_pool.Clear();
         InFrame = false;
         Quitting = false;
     }

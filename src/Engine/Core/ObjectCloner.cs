@@ -45,8 +45,13 @@ internal static class ObjectCloner
         foreach (var comp in cloneRoot._components) comp.name = cloneRoot.name;
     }
 
-    /// <summary>Puts a finished copy under <paramref name="parent"/> (or at the root of the active scene) and brings it alive.</summary>
-    internal static void Place(GameObject cloneRoot, GameObject sourceRoot, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace)
+    /// <summary>
+    /// Puts a finished copy under <paramref name="parent"/> (or at the root of the active scene) and brings it alive;
+    /// <paramref name="activation"/>, when given, is the copy's components in the order they come alive, worked out
+    /// beforehand (see <see cref="Lifecycle.CollectComponents"/>).
+    /// </summary>
+    internal static void Place(GameObject cloneRoot, GameObject sourceRoot, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace,
+        List<Component>? activation = null)
     {
         Lifecycle.BeginBatch();
         try
@@ -73,7 +78,8 @@ internal static class ObjectCloner
                 t.position = sourceRoot.transform.position;
                 t.rotation = sourceRoot.transform.rotation;
             }
-            Lifecycle.OnHierarchyCreated(cloneRoot);
+            if (activation is null) Lifecycle.OnHierarchyCreated(cloneRoot);
+            else Lifecycle.OnHierarchyCreated(cloneRoot, activation);
         }
         finally
         {

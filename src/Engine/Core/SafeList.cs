@@ -4,7 +4,9 @@ namespace Kestrin.Engine;
 /// A list a system walks each frame while items come and go: removals leave a hole (null) closed before the
 /// next walk begins, additions during a walk wait until it ends. Walking and steady use allocate nothing. With
 /// an order, items are kept sorted by it (equal items in the order they were added). Membership and removal
-/// cost the same however long the list is: each item's slot is kept in a table.
+/// cost the same however long the list is: each item's slot is kept in a table. Items that belong before the
+/// end are set aside and merged in, all in one pass, when the list is next read, so bringing many items in at
+/// once costs one pass rather than one shift of the list each.
 /// </summary>
 internal sealed class SafeList<T> where T : class
 {
@@ -13,6 +15,9 @@ internal sealed class SafeList<T> where T : class
     readonly Comparison<T>? _order;
     readonly List<T> _pendingAdds = new(8);
     readonly HashSet<T> _pending = new(ReferenceEqualityComparer.Instance);
+    // Added outside a walk, to be merged in by the order (their slot reads −1 until then).
+    readonly List<T> _staged = new();
+    readonly List<T?> _merged = new(32);
     int _walking;
     int _holes;
 
@@ -48,6 +53,7 @@ internal sealed class SafeList<T> where T : class
     {
         if (_pending.Remove(item)) { _pendingAdds.Remove(item); return; }
         if (!_slots.Remove(item, out int i)) return;
+        if (i < 0) { _staged.Remove(item); return; }
         _items[i] = null;
         _holes++;
     }
@@ -60,6 +66,7 @@ internal sealed class SafeList<T> where T : class
         _slots.Clear();
         _pendingAdds.Clear();
         _pending.Clear();
+        _staged.Clear();
         _holes = 0;
     }
 
@@ -79,8 +86,14 @@ internal sealed class SafeList<T> where T : class
         _pending.Clear();
     }
 
-    /// <summary>Closes the holes in one pass, renumbering the slots of the items that moved.</summary>
+    /// <summary>Closes the holes and merges in the items set aside, renumbering the slots of the items that moved.</summary>
     void Compact()
+    {
+        CloseHoles();
+        if (_staged.Count > 0) Merge();
+    }
+
+    void CloseHoles()
     {
         if (_holes == 0) return;
         int w = 0;
@@ -101,22 +114,84 @@ internal sealed class SafeList<T> where T : class
 
     void Insert(T item)
     {
-        Compact();
         int at = _items.Count;
-        if (_order is not null && at > 0 && _order(_items[at - 1]!, item) > 0)
+        if (_order is not null && (_staged.Count > 0 || (at > 0 && LastOrder(item) > 0)))
         {
-            int lo = 0, hi = _items.Count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (_order(_items[mid]!, item) <= 0) lo = mid + 1;
-                else hi = mid;
-            }
-            at = lo;
-            _items.Insert(at, item);
-            for (int i = at + 1; i < _items.Count; i++) _slots[_items[i]!] = i;
+            _staged.Add(item);
+            _slots[item] = -1;
+            return;
         }
-        else _items.Add(item);
+        _items.Add(item);
         _slots[item] = at;
+    }
+
+    // The last item that is not a hole, against the new one.
+    int LastOrder(T item)
+    {
+        for (int i = _items.Count - 1; i >= 0; i--)
+            if (_items[i] is { } last) return _order!(last, item);
+        return -1;
+    }
+
+    /// <summary>Sorts the items set aside (stably) and merges them with the list in one pass.</summary>
+    void Merge()
+    {
+        var order = _order!;
+        SortStable(_staged, order);
+        _merged.Clear();
+        int a = 0, b = 0;
+        while (a < _items.Count || b < _staged.Count)
+        {
+            // Equal items keep the list's first: they were added earlier.
+            bool fromList = b >= _staged.Count || (a < _items.Count && order(_items[a]!, _staged[b]) <= 0);
+            var next = fromList ? _items[a++]! : _staged[b++];
+            _slots[next] = _merged.Count;
+            _merged.Add(next);
+        }
+        _items.Clear();
+        _items.AddRange(_merged);
+        _merged.Clear();
+        _staged.Clear();
+    }
+
+    static void SortStable(List<T> list, Comparison<T> order)
+    {
+        // Insertion sort when nearly in order (the usual case: one activation adds in order), else a merge sort.
+        int inversions = 0;
+        for (int i = 1; i < list.Count && inversions <= 8; i++)
+            if (order(list[i - 1], list[i]) > 0) inversions++;
+        if (inversions == 0) return;
+        if (inversions <= 8)
+        {
+            for (int i = 1; i < list.Count; i++)
+            {
+                var x = list[i];
+                int j = i - 1;
+                while (j >= 0 && order(list[j], x) > 0)
+                {
+                    list[j + 1] = list[j];
+                    j--;
+                }
+                list[j + 1] = x;
+            }
+            return;
+        }
+        var items = list.ToArray();
+        var scratch = new T[items.Length];
+        MergeSort(items, scratch, 0, items.Length, order);
+        for (int i = 0; i < items.Length; i++) list[i] = items[i];
+    }
+
+    static void MergeSort(T[] a, T[] scratch, int lo, int hi, Comparison<T> order)
+    {
+        if (hi - lo < 2) return;
+        int mid = (lo + hi) >> 1;
+        MergeSort(a, scratch, lo, mid, order);
+        MergeSort(a, scratch, mid, hi, order);
+        int i = lo, j = mid, k = lo;
+        while (i < mid && j < hi) scratch[k++] = order(a[i], a[j]) <= 0 ? a[i++] : a[j++];
+        while (i < mid) scratch[k++] = a[i++];
+        while (j < hi) scratch[k++] = a[j++];
+        Array.Copy(scratch, lo, a, lo, hi - lo);
     }
 }

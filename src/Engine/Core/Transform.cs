@@ -191,6 +191,7 @@ public sealed class Transform : Component
             ws = lossyScale;
         }
 
+        var scene = go.scene;
         if (_parent is not null) _parent._children.Remove(this);
         else go._scene?.RemoveRoot(go);
 
@@ -198,11 +199,13 @@ public sealed class Transform : Component
         if (newParent is not null)
         {
             newParent._children.Add(this);
-            if (!ReferenceEquals(go._scene, newParent.gameObject._scene)) go.SetSceneRecursive(newParent.gameObject._scene);
+            // A child is in its root's scene.
+            go._scene = null;
         }
         else
         {
-            go._scene?.AddRoot(go);
+            go._scene = scene;
+            scene?.AddRoot(go);
         }
 
         if (worldPositionStays)
@@ -290,7 +293,7 @@ public sealed class Transform : Component
 
     // ---- cache ----
 
-    void MarkDirty()
+    internal void MarkDirty()
     {
         version++;
         _worldDirty = true;

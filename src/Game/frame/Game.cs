@@ -124,8 +124,9 @@ public class Game : KSBehaviour
         var t = template.transform;
         var ready = prebuilder ? prebuilder!.Take(template) : null;
         var instance = ready is not null ? PlacePrepared(ready) : Instantiate(template, transform);
-        instance.transform.localPosition = t.localPosition;
-        instance.transform.localRotation = t.localRotation;
+        // A copy already stands where its template does; setting the same pose again would re-place the whole map.
+        if (instance.transform.localPosition != t.localPosition) instance.transform.localPosition = t.localPosition;
+        if (instance.transform.localRotation != t.localRotation) instance.transform.localRotation = t.localRotation;
         map = instance;
         if (prebuilder) prebuilder!.Retarget();
     }

@@ -7,7 +7,8 @@ namespace Kestrin;
 /// level's map (a restart or a retry) and one of the level after it (a win or a skip), each made outside the
 /// scene so nothing of it runs or shows until <see cref="Game.Reset"/> takes it. Maps left behind are taken out
 /// of the scene at once and destroyed a part per frame. Only a pick that needs no random draw is built ahead;
-/// the others are built on the frame they are needed, as before.
+/// the others are built on the frame they are needed, as before. Once a copy is made, its occluder check gathers
+/// the level's pieces too, so the map's first frame does not.
 /// </summary>
 public sealed class MapPrebuilder : KSBehaviour
 {
@@ -15,6 +16,8 @@ public sealed class MapPrebuilder : KSBehaviour
     public double budgetMilliseconds = 2.0;
 
     [NonSerialized] readonly List<HierarchyCopy> _copies = new(2);
+    // The occluder check of each finished copy, and whether it has gathered its pieces yet.
+    [NonSerialized] readonly Dictionary<HierarchyCopy, OccluderFade?> _fades = new(2);
     [NonSerialized] readonly HierarchyRelease _release = new();
 
     /// <summary>The maps being built ahead, ready or not.</summary>
@@ -49,6 +52,7 @@ public sealed class MapPrebuilder : KSBehaviour
             var c = _copies[i];
             if (c.isUsable && (IsOf(c, current) || IsOf(c, next))) continue;
             _copies.RemoveAt(i);
+            _fades.Remove(c);
             _release.Release(c.Discard());
         }
         Want(current);
@@ -73,6 +77,7 @@ public sealed class MapPrebuilder : KSBehaviour
             var c = _copies[i];
             if (!IsOf(c, template)) continue;
             _copies.RemoveAt(i);
+            _fades.Remove(c);
             if (c.isUsable) return c;
             _release.Release(c.Discard());
             return null;
@@ -92,15 +97,22 @@ public sealed class MapPrebuilder : KSBehaviour
         for (int i = 0; i < _copies.Count; i++)
         {
             var c = _copies[i];
-            if (c.isDone) continue;
             if (!c.isUsable)
             {
                 _copies.RemoveAt(i);
+                _fades.Remove(c);
                 _release.Release(c.Discard());
                 break;
             }
             double share = _release.pendingCount > 0 ? budgetMilliseconds * 0.5 : budgetMilliseconds;
-            c.Step(share - Elapsed(start));
+            if (!c.isDone)
+            {
+                c.Step(share - Elapsed(start));
+                break;
+            }
+            if (!_fades.TryGetValue(c, out var fade)) _fades[c] = fade = c.FindCopy<OccluderFade>();
+            if (fade is null) continue;
+            if (fade.Prepare(share - Elapsed(start))) _fades[c] = null;
             break;
         }
         double left = budgetMilliseconds - Elapsed(start);
@@ -118,6 +130,7 @@ public sealed class MapPrebuilder : KSBehaviour
             if (made) DestroyImmediate(made);
         }
         _copies.Clear();
+        _fades.Clear();
         _release.ReleaseAllNow();
     }
 }

@@ -39,8 +39,11 @@ public sealed class OccluderFade : KSBehaviour
     [NonSerialized] readonly TrackBuckets _track = new();
     [NonSerialized] readonly List<int> _version = new();
     [NonSerialized] readonly List<(float min, float max)?> _swept = new();
+    // The clip player that sweeps each piece (none for a still one).
+    [NonSerialized] readonly List<Animation?> _players = new();
     [NonSerialized] readonly List<int> _watched = new();
     [NonSerialized] readonly List<int> _candidates = new(64);
+    [NonSerialized] readonly List<MeshRenderer> _found = new(4);
     Transform? _runner;
     Camera? _camera;
 
@@ -55,38 +58,134 @@ public sealed class OccluderFade : KSBehaviour
 
     public bool IsFaded(MeshRenderer piece) => _fadedFrom.ContainsKey(piece);
 
-    protected override void Start() => Gather();
+    // What the sight test works on, for checks of the gather.
+    internal IReadOnlyList<MeshRenderer> pieces => _pieces;
+    internal IReadOnlyList<(float min, float max)?> swept => _swept;
+    internal IReadOnlyList<int> watched => _watched;
+
+    /// <summary>True when the map's first frame used the pieces gathered before it was placed.</summary>
+    internal bool gatheredAhead { get; private set; }
+
+    protected override void Start()
+    {
+        // A map copied ahead of time has usually been gathered already, while it waited outside the scene; that
+        // serves if the map has not been moved since (a season map re-dresses itself as it starts: it is gathered now).
+        var map = GetComponentInParent<Map>();
+        bool prepared = _walk.Count == 0 && _gatherMap is not null && ReferenceEquals(_gatherMap, map) && map!.typeMap == Map.TypeMap.Time
+            && _gatherPose == map.transform.localToWorldMatrix;
+        if (!prepared) Gather();
+        else Resweep();
+        gatheredAhead = prepared;
+        _gatherMap = null;
+    }
+
+    // The walk of a gather made in steps (see Prepare): what is left to visit, with what each one's parents hold.
+    [NonSerialized] readonly Stack<(Transform t, Animation? player, bool movable, bool runner)> _walk = new();
+    [NonSerialized] Dictionary<Animation, (float, float)>? _sweeps;
+    [NonSerialized] Map? _gatherMap;
+    [NonSerialized] Matrix4x4 _gatherPose;
+
+    /// <summary>
+    /// The stretch an animated piece can sweep is measured from where it stands: pieces gathered ahead are
+    /// measured again now that the level has posed them, as a gather now would.
+    /// </summary>
+    void Resweep()
+    {
+        var sweeps = new Dictionary<Animation, (float, float)>();
+        for (int id = 0; id < _pieces.Count; id++)
+        {
+            var player = _players[id];
+            if (player is null || player.clip is null) continue;
+            if (!sweeps.TryGetValue(player, out var span)) sweeps[player] = span = TrackSpan.Swept(player, player.clip);
+            if (_swept[id] == span) continue;
+            _swept[id] = span;
+            _track.Move(id, span.Item1, span.Item2);
+        }
+    }
 
     /// <summary>Collects the level's pieces (done when the level is built; again after pieces are added).</summary>
     public void Gather()
+    {
+        BeginGather();
+        GatherSome(double.PositiveInfinity);
+    }
+
+    /// <summary>
+    /// Gathers the pieces of a map that is not yet in the scene (a copy made ahead of a return home) for about
+    /// <paramref name="budgetMilliseconds"/>; true once they are all gathered. The map's first frame then uses
+    /// them instead of gathering again.
+    /// </summary>
+    public bool Prepare(double budgetMilliseconds)
+    {
+        if (_gatherMap is null && _walk.Count == 0) BeginGather();
+        return GatherSome(budgetMilliseconds);
+    }
+
+    void BeginGather()
     {
         _pieces.Clear();
         _track.Clear();
         _version.Clear();
         _swept.Clear();
+        _players.Clear();
         _watched.Clear();
+        _walk.Clear();
         var map = GetComponentInParent<Map>();
         var player = GetComponentInParent<Player>();
         _runner = player ? player!.transform : transform.parent;
         _camera = GetComponent<Cam>()?.ksCamera;
+        _gatherMap = map;
         if (!map) return;
-        var sweeps = new Dictionary<Animation, (float, float)>();
-        foreach (var r in map!.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            // The runner, its rig and whatever it carries stay as they are.
-            if (_runner is not null && r.transform.IsChildOf(_runner)) continue;
-            if (r.sharedMaterial is null || r.sharedMaterial.blendMode != BlendMode.Opaque) continue;
-            Index(r, sweeps);
-            LookFor(r.sharedMaterial);
-        }
+        _gatherPose = map!.transform.localToWorldMatrix;
+        // One walk down the level, in the order of its renderers, carrying what each one's parents hold (the
+        // clip player above it, whether a body or a season path can move it, whether it is the runner's), so no
+        // piece looks up its parents.
+        _sweeps = new Dictionary<Animation, (float, float)>();
+        _walk.Push((map.transform, null, false, false));
     }
 
-    void Index(MeshRenderer r, Dictionary<Animation, (float, float)> sweeps)
+    bool GatherSome(double budgetMilliseconds)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_walk.Count > 0)
+        {
+            var (t, player, movable, runner) = _walk.Pop();
+            Visit(t, player, movable, runner);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds) return _walk.Count == 0;
+        }
+        _sweeps = null;
+        return true;
+    }
+
+    void Visit(Transform t, Animation? player, bool movable, bool runner)
+    {
+        var go = t.gameObject;
+        // The runner, its rig and whatever it carries stay as they are.
+        runner |= ReferenceEquals(t, _runner);
+        if (go.GetComponent<Animation>() is { } own) player = own;
+        movable = movable || go.GetComponent<Rigidbody>() is not null || go.GetComponent<PathObjectSeasons>() is not null;
+        if (!runner)
+        {
+            go.GetComponents(_found);
+            for (int i = 0; i < _found.Count; i++)
+            {
+                var r = _found[i];
+                if (r.sharedMaterial is null || r.sharedMaterial.blendMode != BlendMode.Opaque) continue;
+                Index(r, player, movable, _sweeps!);
+                LookFor(r.sharedMaterial);
+            }
+            _found.Clear();
+        }
+        // Last first, so the children are visited in their order.
+        for (int i = t.childCount - 1; i >= 0; i--) _walk.Push((t.GetChild(i), player, movable, runner));
+    }
+
+    void Index(MeshRenderer r, Animation? player, bool movable, Dictionary<Animation, (float, float)> sweeps)
     {
         int id = _pieces.Count;
         _pieces.Add(r);
         _version.Add(r.transform.version);
-        var player = r.GetComponentInParent<Animation>(true);
+        _players.Add(player);
         if (player is not null && player.clip is not null)
         {
             if (!sweeps.TryGetValue(player, out var span)) sweeps[player] = span = TrackSpan.Swept(player, player.clip);
@@ -99,7 +198,7 @@ public sealed class OccluderFade : KSBehaviour
             var (zMin, zMax) = TrackSpan.Of(r);
             _track.Add(zMin, zMax);
         }
-        if (r.GetComponentInParent<Rigidbody>(true) is not null || r.GetComponentInParent<PathObjectSeasons>(true) is not null) _watched.Add(id);
+        if (movable) _watched.Add(id);
     }
 
     protected override void LateUpdate()

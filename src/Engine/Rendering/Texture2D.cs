@@ -16,6 +16,7 @@ public sealed class Texture2D
     Action<Texture2D>? _repaint;
     int _paintedRevision;
     volatile bool _released;
+    bool _keep; // painted again once: it is read at more than one size, so it keeps its pixels from then on
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -87,7 +88,11 @@ public sealed class Texture2D
                 _inPaint = false;
                 // Painted again after a release: the same pixels as before, so the same revision (nothing that
                 // cached them, an upload or smaller copies, has to be made again).
-                if (_released) _revision = _paintedRevision;
+                if (_released)
+                {
+                    _revision = _paintedRevision;
+                    _keep = true;
+                }
                 _repaint = painter;
                 _paintedRevision = _revision;
                 _released = false;
@@ -100,14 +105,15 @@ public sealed class Texture2D
     /// Lets go of the pixels of a <see cref="Deferred"/> texture while they are still exactly what its painter made
     /// (no <see cref="Apply"/> since), for a caller that has taken what it needs from them (the graphics card's copy,
     /// a smaller copy): the painter paints them again, the same, if they are read later, and the
-    /// <see cref="revision"/> stays as it was. False, and nothing changes, for any other texture.
+    /// <see cref="revision"/> stays as it was. A texture painted again that way keeps its pixels from then on, so one
+    /// drawn at two sizes is painted at most twice. False, and nothing changes, for any other texture.
     /// </summary>
     public bool ReleasePixels()
     {
         if (_painting is null || Volatile.Read(ref _painter) is not null) return false;
         lock (_painting)
         {
-            if (_painter is not null || _inPaint || _repaint is null || _revision != _paintedRevision) return false;
+            if (_painter is not null || _inPaint || _repaint is null || _keep || _revision != _paintedRevision) return false;
             _released = true;
             _pixels = [];
             Volatile.Write(ref _painter, _repaint);

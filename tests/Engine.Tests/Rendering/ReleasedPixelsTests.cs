@@ -51,7 +51,11 @@ public class ReleasedPixelsTests
         Assert.Equal(painted, badge.pixels);
         Assert.Equal(2, paints());
         Assert.Equal(revision, badge.revision);
-        Assert.True(badge.ReleasePixels()); // and it can let go of them again
+        // Read again after a release: it is used at more than one size, and painting it over and over would cost
+        // a frame each time, so it keeps its pixels from now on.
+        Assert.False(badge.ReleasePixels());
+        Assert.Equal(painted, badge.pixels);
+        Assert.Equal(2, paints());
     }
 
     public static TheoryData<string> Keepers => new() { "plain", "not painted yet", "changed and applied", "applied after a release" };

@@ -19,7 +19,10 @@ using System.Text;
 // launches run --frames frames (default 60) so the peak memory covers the first second. Each game build
 // gets its own data folder, made by one untimed warm-up launch, so every timed launch is a returning
 // player's start.
+//
+// --road (first) plays a whole road of screens and levels instead and reports the memory over it: see RoadMemory.cs.
 string root = FindRoot();
+if (args.Length > 0 && args[0] == "--road") return RoadMemory.Run(args[1..], root);
 int runs = 7, width = 540, height = 1170, frames = 60;
 var games = new List<(string name, string path)>();
 string bare = Path.Combine(root, "bench/BareWindow/bin/Release/net10.0/BareWindow");

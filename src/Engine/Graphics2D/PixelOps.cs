@@ -47,7 +47,10 @@ public static class PixelOps
         }
     }
 
-    /// <summary>A copy at half the width and height, each pixel the alpha-weighted mean of four.</summary>
+    /// <summary>
+    /// A copy at half the width and height, each pixel the alpha-weighted mean of four. A deferred source that still
+    /// holds just what its painter made lets go of its pixels afterwards (see <see cref="Texture2D.ReleasePixels"/>).
+    /// </summary>
     public static Texture2D Half(Texture2D src)
     {
         int w = Math.Max(1, src.width / 2), h = Math.Max(1, src.height / 2);
@@ -74,6 +77,7 @@ public static class PixelOps
             }
         }
         dst.Apply();
+        src.ReleasePixels();
         return dst;
     }
 }

@@ -63,11 +63,18 @@ public static class FirstFrame
         }
     }
 
-    /// <summary>Writes the exit line (peak resident memory) when the start-up lines are asked for.</summary>
+    /// <summary>
+    /// Writes the exit line when the start-up lines are asked for: the peak resident memory, the collections of
+    /// each generation, the memory the collector has committed (as of its last collection) and the managed heap now.
+    /// </summary>
     public static void ReportExit()
     {
         if (!reporting) return;
-        Console.Error.WriteLine($"kestrin-startup exit peak-rss-kb={PeakResidentKilobytes()} gen2={GC.CollectionCount(2)}");
+        var gc = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine(
+            $"kestrin-startup exit peak-rss-kb={PeakResidentKilobytes()} " +
+            $"gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} " +
+            $"gc-committed-kb={gc.TotalCommittedBytes / 1024} gc-heap-kb={GC.GetTotalMemory(false) / 1024}");
     }
 
     /// <summary>The process's peak resident set (VmHWM) in kilobytes, or -1 where the system does not tell.</summary>

@@ -78,8 +78,26 @@ internal sealed unsafe class GpuMesh
             }
             for (int i = 0; i < tris.Length; i++) m.Indices[i] = (ushort)tris[i];
             RL.Raylib.UploadMesh(ref m, false);
+            FreeVertexArrays(ref m);
             _parts[s] = m;
         }
+    }
+
+    /// <summary>
+    /// Frees the vertex arrays the upload was made from: the card draws from its own buffers, and the mesh is
+    /// uploaded again from the <see cref="Mesh"/> when it changes, so keeping them would hold a second copy of every
+    /// mesh for as long as the window is open. The index array stays: raylib draws indexed only while it is set.
+    /// </summary>
+    static void FreeVertexArrays(ref RL.Mesh m)
+    {
+        RL.Raylib.MemFree(m.Vertices);
+        RL.Raylib.MemFree(m.Normals);
+        RL.Raylib.MemFree(m.TexCoords);
+        RL.Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
     }
 
     static Vector3[] ComputeNormals(Mesh mesh)
@@ -95,11 +113,11 @@ internal sealed unsafe class GpuMesh
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
-    /// <summary>Frees the card's copy (raylib frees the memory handed to it as well).</summary>
+    /// <summary>Frees the card's copy.</summary>
     public void Release()
     {
         foreach (var p in _parts)
-            if (p.VaoId != 0 || p.Vertices != null) RL.Raylib.UnloadMesh(p);
+            if (p.VboId != null) RL.Raylib.UnloadMesh(p);
         _parts = [];
         _revision = -1;
     }

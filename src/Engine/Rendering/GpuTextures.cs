@@ -22,6 +22,7 @@ internal static class GpuTextures
             {
                 Raylib.UpdateTexture(existing, data);
                 texture.gpuRevision = texture.revision;
+                texture.ReleasePixels();
                 return existing;
             }
             var image = new Raylib_cs.Image
@@ -38,6 +39,8 @@ internal static class GpuTextures
             s_uploaded[uploaded.Id] = uploaded;
             texture.gpuId = uploaded.Id;
             texture.gpuRevision = texture.revision;
+            // The card has its copy; a picture its painter can make again needs no second one in memory.
+            texture.ReleasePixels();
             return uploaded;
         }
     }

@@ -11,6 +11,12 @@ public sealed class Texture2D
     Action<Texture2D>? _painter;
     readonly object? _painting;
     bool _inPaint;
+    // A deferred texture remembers its painter and the revision its painting left, so it can give its pixels back
+    // while they are still exactly what the painter made (ReleasePixels) and paint them again when next read.
+    Action<Texture2D>? _repaint;
+    int _paintedRevision;
+    volatile bool _released;
+    bool _keep; // painted again once: it is read at more than one size, so it keeps its pixels from then on
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -50,11 +56,19 @@ public sealed class Texture2D
     public int width { get; }
     public int height { get; }
 
-    /// <summary>False while a <see cref="Deferred"/> texture has not been painted yet.</summary>
-    public bool isPainted => Volatile.Read(ref _painter) is null;
+    /// <summary>False while a <see cref="Deferred"/> texture has not been painted yet (true again after <see cref="ReleasePixels"/>).</summary>
+    public bool isPainted => _released || Volatile.Read(ref _painter) is null;
 
-    /// <summary>Paints a deferred texture now, or waits while another thread paints it; nothing for one already painted.</summary>
+    /// <summary>
+    /// Paints a deferred texture now, or waits while another thread paints it; nothing for one already painted
+    /// (also when it has released its pixels since: reading them paints them again).
+    /// </summary>
     public void Paint()
+    {
+        if (!_released) PaintNow();
+    }
+
+    void PaintNow()
     {
         if (Volatile.Read(ref _painter) is null) return;
         lock (_painting!)
@@ -72,21 +86,55 @@ public sealed class Texture2D
             finally
             {
                 _inPaint = false;
+                // Painted again after a release: the same pixels as before, so the same revision (nothing that
+                // cached them, an upload or smaller copies, has to be made again).
+                if (_released)
+                {
+                    _revision = _paintedRevision;
+                    _keep = true;
+                }
+                _repaint = painter;
+                _paintedRevision = _revision;
+                _released = false;
                 Volatile.Write(ref _painter, null);
             }
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the pixels of a <see cref="Deferred"/> texture while they are still exactly what its painter made
+    /// (no <see cref="Apply"/> since), for a caller that has taken what it needs from them (the graphics card's copy,
+    /// a smaller copy): the painter paints them again, the same, if they are read later, and the
+    /// <see cref="revision"/> stays as it was. A texture painted again that way keeps its pixels from then on, so one
+    /// drawn at two sizes is painted at most twice. False, and nothing changes, for any other texture.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (_painting is null || Volatile.Read(ref _painter) is not null) return false;
+        lock (_painting)
+        {
+            if (_painter is not null || _inPaint || _repaint is null || _keep || _revision != _paintedRevision) return false;
+            _released = true;
+            _pixels = [];
+            Volatile.Write(ref _painter, _repaint);
+            return true;
         }
     }
 
     /// <summary>Rows from the top, 4 bytes (R, G, B, A) a pixel.</summary>
     public byte[] pixels
     {
-        get { Paint(); return _pixels; }
+        get { PaintNow(); return _pixels; }
     }
 
     /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads when it changes.</summary>
     public int revision
     {
-        get { Paint(); return _revision; }
+        get
+        {
+            Paint();
+            return _revision;
+        }
     }
 
     /// <summary>Bilinear filtering (true) or nearest pixel.</summary>
@@ -112,7 +160,11 @@ public sealed class Texture2D
         pixels[i + 3] = ToByte(c.a);
     }
 
-    public void Apply() => _revision++;
+    public void Apply()
+    {
+        if (_released) PaintNow(); // a bump on released pixels is a bump on the pixels as painted
+        _revision++;
+    }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

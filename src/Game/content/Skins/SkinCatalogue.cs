@@ -13,7 +13,7 @@ namespace Kestrin;
 public static class SkinCatalogue
 {
     static readonly Dictionary<string, Texture2D> s_portraits = new(StringComparer.Ordinal);
-    static Texture2D[]? s_rendered;
+    static Texture2D?[]? s_rendered;
 
     /// <summary>True once the portraits were rendered in this process.</summary>
     public static bool portraitsRendered => s_rendered is not null;
@@ -76,10 +76,14 @@ public static class SkinCatalogue
 
     static void CopyRendered(string label, Texture2D target)
     {
-        var source = Array.Find(s_rendered!, r => r.name == "Portrait " + label);
-        if (source is null || source.width != target.width || source.height != target.height) return;
+        int i = Array.FindIndex(s_rendered!, r => r is not null && r.name == "Portrait " + label);
+        if (i < 0) return;
+        var source = s_rendered![i]!;
+        if (source.width != target.width || source.height != target.height) return;
         Buffer.BlockCopy(source.pixels, 0, target.pixels, 0, target.pixels.Length);
         target.Apply();
+        // The skin keeps its texture for good, so the rendered copy is not needed again.
+        s_rendered[i] = null;
     }
 }
 

@@ -113,8 +113,23 @@ public static class IconSet
     public static Sprite Icon(string name)
     {
         if (!s_icons.TryGetValue(name, out var draw)) throw new ArgumentException($"There is no icon named '{name}'.", nameof(name));
-        var texture = VectorCanvas.Deferred(IconPixels, IconPixels, "icon:" + name, c => draw(c.UseUnits(100)));
+        var texture = Shared("icon:" + name, key => VectorCanvas.Deferred(IconPixels, IconPixels, key, c => draw(c.UseUnits(100))));
         return Sprite.Create(texture, name: name);
+    }
+
+    static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// One texture per picture, however many sprites show it: nothing paints into these after they are made, and
+    /// every copy held its own pixels (256 × 256 × 4 bytes for an icon) and its own smaller levels.
+    /// </summary>
+    static Texture2D Shared(string key, Func<string, Texture2D> make)
+    {
+        lock (s_textures)
+        {
+            if (!s_textures.TryGetValue(key, out var texture)) s_textures[key] = texture = make(key);
+            return texture;
+        }
     }
 
     /// <summary>A language flag (192 × 128 pixels, rounded corners).</summary>
@@ -136,21 +151,21 @@ public static class IconSet
         switch (name)
         {
             case "panel":
-                return Sprite.Create(VectorCanvas.Deferred(128, 128, "bg:panel", c =>
-                    c.Fill(VectorPath.RoundedRect(0, 0, 128, 128, 48), Color.white)), border: new Vector4(56, 56, 56, 56), name: name);
+                return Sprite.Create(Shared("bg:panel", key => VectorCanvas.Deferred(128, 128, key, c =>
+                    c.Fill(VectorPath.RoundedRect(0, 0, 128, 128, 48), Color.white))), border: new Vector4(56, 56, 56, 56), name: name);
             case "button":
-                return Sprite.Create(VectorCanvas.Deferred(128, 128, "bg:button", c =>
+                return Sprite.Create(Shared("bg:button", key => VectorCanvas.Deferred(128, 128, key, c =>
                 {
                     c.Fill(VectorPath.RoundedRect(0, 0, 128, 128, 44), new Color(0.78f, 0.78f, 0.8f));
                     c.Fill(VectorPath.RoundedRect(0, 0, 128, 118, 44), Color.white);
-                }), border: new Vector4(52, 52, 52, 52), name: name);
+                })), border: new Vector4(52, 52, 52, 52), name: name);
             case "knob":
-                return Sprite.Create(VectorCanvas.Deferred(128, 128, "bg:knob", c =>
+                return Sprite.Create(Shared("bg:knob", key => VectorCanvas.Deferred(128, 128, key, c =>
                 {
                     c.Fill(VectorPath.Circle(64, 66, 60), new Color(0, 0, 0, 0.18f));
                     c.Fill(VectorPath.Circle(64, 62, 58), Color.white);
                     c.Stroke(VectorPath.Circle(64, 62, 52), 4, new Color(0.85f, 0.87f, 0.92f));
-                }), name: name);
+                })), name: name);
             default:
                 throw new ArgumentException($"There is no background named '{name}'.", nameof(name));
         }

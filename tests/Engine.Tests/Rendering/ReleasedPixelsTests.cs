@@ -1,0 +1,121 @@
+using System.Numerics;
+using Kestrin.Engine.Graphics2D;
+
+namespace Kestrin.Engine.Tests.Rendering;
+
+/// <summary>
+/// A deferred picture can give its pixels back once the card or a smaller copy has what it needs
+/// (<see cref="Texture2D.ReleasePixels"/>): it paints them again, the same and under the same revision, when they are
+/// read; a picture whose pixels are anything but its painter's work keeps them.
+/// </summary>
+public class ReleasedPixelsTests
+{
+    public ReleasedPixelsTests()
+    {
+        EngineRuntime.Reset();
+        Application.isHeadless = true;
+    }
+
+    static void Badge(VectorCanvas c)
+    {
+        c.UseUnits(100);
+        c.Fill(VectorPath.RoundedRect(10, 10, 80, 80, 20), new Color(0.9f, 0.4f, 0.1f));
+        c.Stroke(VectorPath.Line(new Vector2(25, 50), new Vector2(45, 70), new Vector2(78, 30)), 10, Color.white);
+    }
+
+    /// <summary>A badge painted on first use, counting how often its painter runs.</summary>
+    static (Texture2D texture, Func<int> paints) CountedBadge(int size = 64)
+    {
+        int paints = 0;
+        var texture = VectorCanvas.Deferred(size, size, "badge", c =>
+        {
+            paints++;
+            Badge(c);
+        });
+        return (texture, () => paints);
+    }
+
+    [Fact]
+    public void Released_pixels_come_back_the_same_under_the_same_revision()
+    {
+        var (badge, paints) = CountedBadge();
+        var painted = (byte[])badge.pixels.Clone();
+        int revision = badge.revision;
+
+        Assert.True(badge.ReleasePixels());
+        Assert.True(badge.isPainted);
+        Assert.Equal(revision, badge.revision); // asking for the revision does not paint it again
+        badge.Paint();                          // nor does the painting ahead of first use
+        Assert.Equal(1, paints());
+
+        Assert.Equal(painted, badge.pixels);
+        Assert.Equal(2, paints());
+        Assert.Equal(revision, badge.revision);
+        // Read again after a release: it is used at more than one size, and painting it over and over would cost
+        // a frame each time, so it keeps its pixels from now on.
+        Assert.False(badge.ReleasePixels());
+        Assert.Equal(painted, badge.pixels);
+        Assert.Equal(2, paints());
+    }
+
+    public static TheoryData<string> Keepers => new() { "plain", "not painted yet", "changed and applied", "applied after a release" };
+
+    [Theory]
+    [MemberData(nameof(Keepers))]
+    public void Pictures_that_are_not_just_their_painters_work_keep_their_pixels(string kind)
+    {
+        var (badge, _) = CountedBadge();
+        Texture2D texture;
+        switch (kind)
+        {
+            case "plain":
+                texture = new Texture2D(8, 8, "plain");
+                texture.SetPixel(1, 1, Color.white);
+                texture.Apply();
+                break;
+            case "not painted yet":
+                texture = badge;
+                break;
+            case "changed and applied":
+                texture = badge;
+                texture.SetPixel(1, 1, Color.black);
+                texture.Apply();
+                break;
+            default:
+                texture = badge;
+                _ = texture.pixels;
+                Assert.True(texture.ReleasePixels());
+                texture.Apply(); // paints them back first, so the bump is on real pixels
+                Assert.Equal(64 * 64 * 4, texture.pixels.Length);
+                break;
+        }
+        bool wasPainted = texture.isPainted;
+
+        Assert.False(texture.ReleasePixels());
+
+        Assert.Equal(wasPainted, texture.isPainted);
+        if (kind == "not painted yet") return;
+        Assert.Equal(texture.width * texture.height * 4, texture.pixels.Length);
+        if (kind == "plain") Assert.Equal(Color.white, texture.GetPixel(1, 1));
+        if (kind == "changed and applied") Assert.Equal(Color.black, texture.GetPixel(1, 1)); // not painted over
+    }
+
+    [Fact]
+    public void A_smaller_copy_lets_a_deferred_source_go_and_is_made_from_its_real_pixels()
+    {
+        var (source, paints) = CountedBadge(128);
+        var eager = new VectorCanvas(128, 128, "badge");
+        Badge(eager);
+        var expected = PixelOps.Half(eager.Finish());
+
+        var half = PixelOps.Half(source);
+
+        Assert.Equal(expected.pixels, half.pixels);
+        Assert.Equal(1, paints());
+        Assert.False(source.ReleasePixels()); // already let go
+        Assert.Equal(eager.texture.pixels, source.pixels);
+        Assert.Equal(2, paints());
+        Assert.False(half.ReleasePixels()); // the copy has no painter: its pixels are all there is
+        Assert.Equal(expected.pixels, half.pixels);
+    }
+}

@@ -61,6 +61,7 @@ if (opts.spikes)
     Console.WriteLine("Slowest five frames of each run after the first second (time into the run, length, game state):");
     Console.WriteLine();
     foreach (var r in rows) Console.WriteLine($"- {r.level} {r.kind}: {r.spikes}");
+    SpikeTable.Print(rows);
 }
 var valid = rows.Where(r => r.frames > 0).ToList();
 if (valid.Count > 0)
@@ -71,6 +72,17 @@ if (valid.Count > 0)
         $"runs with a frame over 20 ms: {valid.Count(r => r.over20 > 0)} of {valid.Count}");
 }
 return 0;
+
+internal sealed class SlowFrame
+{
+    public double at, ms;
+    public string what = "";
+    public Dictionary<string, double> parts = new();
+
+    /// <summary>The parts of 0.5 ms or more, longest first.</summary>
+    public string Parts() => string.Join(", ", parts.Where(p => p.Value >= 0.5).OrderByDescending(p => p.Value)
+        .Select(p => FormattableString.Invariant($"{p.Key} {p.Value:0.0}")));
+}
 
 internal sealed record RunSpec(string level, string kind, string? script);
 
@@ -85,6 +97,8 @@ internal sealed class RunResult
     public string? error;
     /// <summary>The slowest frames after the first second: time into the run, length, what the game was doing.</summary>
     public string spikes = "";
+    /// <summary>Every frame after the first second over <see cref="RunRecorder.SlowMs"/>, with where its time went.</summary>
+    public List<SlowFrame> slow = new();
 
     public string Row() => error is not null
         ? $"| {level} | {kind} | — | {error} | | | | | | | |"
@@ -104,6 +118,9 @@ internal sealed class RunResult
         r.over20 = times.Count(v => v > 20);
         r.spikes = string.Join(", ", after.OrderByDescending(i => rec.ms[i]).Take(5).OrderBy(i => i)
             .Select(i => $"{rec.at[i] / 1000:0.00} s {rec.ms[i]:0.0} ms {rec.what[i]}"));
+        foreach (int i in after)
+            if (rec.parts.TryGetValue(i, out var parts))
+                r.slow.Add(new SlowFrame { at = rec.at[i] / 1000, ms = rec.ms[i], what = rec.what[i], parts = parts });
         r.death = rec.Around(rec.deathFrame);
         r.screen = rec.Around(rec.winFrame >= 0 ? rec.winFrame : rec.loseFrame);
         var b = after.Select(i => rec.bytes[i]).OrderBy(v => v).ToList();

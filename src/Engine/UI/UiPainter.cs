@@ -15,6 +15,8 @@ internal sealed class UiPainter
     // drop the texture set for it.
     const int Quads = 7;
 
+    static readonly int AtlasProbe = FrameProbe.Key("font atlas made");
+
     static readonly int[] s_atlasSizes = [16, 24, 32, 48, 64, 96, 128, 192];
 
     /// <summary>The pixel sizes font atlases are made at.</summary>
@@ -393,11 +395,13 @@ internal sealed class UiPainter
     Raylib_cs.Font Atlas(FontFace face, int size)
     {
         if (_atlases.TryGetValue((face, size), out var f)) return f;
+        long mark = FrameProbe.Start();
         var cps = FittingCodepoints(face, size);
         f = Raylib.LoadFontFromMemory(".ttf", face.data, size, cps, cps.Length);
         if (f.GlyphCount > 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         else Log.Warning($"[Font] The font '{face.path}' could not be turned into a {size}px atlas.");
         _atlases[(face, size)] = f;
+        FrameProbe.Stop(AtlasProbe, mark);
         return f;
     }
 

@@ -65,9 +65,11 @@ public static class LevelCatalogue
     {
         if (!s_pending.TryGetValue(map, out var pending)) return true;
         s_pending.Remove(map);
+        long mark = FrameProbe.Start();
         try
         {
             LevelBuilder.Fill(map, pending.data);
+            FrameProbe.Stop(BuildProbe, mark);
             return true;
         }
         catch (Exception e) when (CannotBeBuilt(e))
@@ -76,6 +78,8 @@ public static class LevelCatalogue
             return false;
         }
     }
+
+    static readonly int BuildProbe = FrameProbe.Key("map template built");
 
     /// <summary>Whether the template's pieces are built (always, unless <see cref="Load"/> deferred them).</summary>
     public static bool IsComplete(Map map) => !s_pending.TryGetValue(map, out _);

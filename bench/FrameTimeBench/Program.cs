@@ -52,8 +52,8 @@ else
 Console.WriteLine();
 Console.WriteLine($"Frame times at {opts.width}×{opts.height}, {(opts.oneProcess ? "one warm process for every run" : "a fresh process per run")} ({total.Elapsed.TotalSeconds:0} s)");
 Console.WriteLine();
-Console.WriteLine("| level | run | frames | worst after 1 s (ms) | p99 (ms) | median (ms) | first death (ms) | win/lose screen (ms) | frames over 20 ms | B/frame median | frames allocating |");
-Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| level | run | frames | worst after 1 s (ms) | p99 (ms) | median (ms) | first death (ms) | win/lose screen (ms) | frames over 20 ms | worst own work (ms) | own work over 6 ms | B/frame median | frames allocating |");
+Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var r in rows) Console.WriteLine(r.Row());
 if (opts.spikes)
 {
@@ -78,6 +78,11 @@ internal sealed class SlowFrame
     public double at, ms;
     public string what = "";
     public Dictionary<string, double> parts = new();
+    /// <summary>Methods compiled during the frame.</summary>
+    public string compiled = "";
+
+    /// <summary>The frame less its present: the main thread's own work.</summary>
+    public double own => ms - parts.GetValueOrDefault(RunRecorder.PresentName);
 
     /// <summary>The parts of 0.5 ms or more, longest first.</summary>
     public string Parts() => string.Join(", ", parts.Where(p => p.Value >= 0.5).OrderByDescending(p => p.Value)
@@ -101,12 +106,15 @@ internal sealed class RunResult
     public List<SlowFrame> slow = new();
 
     public string Row() => error is not null
-        ? $"| {level} | {kind} | — | {error} | | | | | | | |"
-        : $"| {level} | {kind} | {frames} | {worst:0.0} | {p99:0.0} | {median:0.0} | {Ms(death)} | {Ms(screen)} | {over20} | {bytesMedian} | {allocatingShare:P0} |";
+        ? $"| {level} | {kind} | — | {error} | | | | | | | | | |"
+        : $"| {level} | {kind} | {frames} | {worst:0.0} | {p99:0.0} | {median:0.0} | {Ms(death)} | {Ms(screen)} | {over20} | {OwnWorst:0.0} | {slow.Count(f => f.own >= RunRecorder.OwnWorkMs)} | {bytesMedian} | {allocatingShare:P0} |";
+
+    /// <summary>The longest own work of a frame after the first second (frames under the listing bound count as 0).</summary>
+    public double OwnWorst => slow.Count == 0 ? 0 : slow.Max(f => f.own);
 
     static string Ms(double v) => double.IsNaN(v) ? "—" : v.ToString("0.0", CultureInfo.InvariantCulture);
 
-    public static RunResult Of(RunSpec spec, RunRecorder rec)
+    public static RunResult Of(RunSpec spec, RunRecorder rec, List<(DateTime at, string method)>? jit = null)
     {
         var r = new RunResult { level = spec.level, kind = spec.kind, frames = rec.ms.Count };
         var after = rec.After(1000);
@@ -120,7 +128,11 @@ internal sealed class RunResult
             .Select(i => $"{rec.at[i] / 1000:0.00} s {rec.ms[i]:0.0} ms {rec.what[i]}"));
         foreach (int i in after)
             if (rec.parts.TryGetValue(i, out var parts))
-                r.slow.Add(new SlowFrame { at = rec.at[i] / 1000, ms = rec.ms[i], what = rec.what[i], parts = parts });
+                r.slow.Add(new SlowFrame
+                {
+                    at = rec.at[i] / 1000, ms = rec.ms[i], what = rec.what[i], parts = parts,
+                    compiled = jit is null ? "" : JitLog.Between(jit, rec.startedAt.AddMilliseconds(rec.at[i] - rec.ms[i]), rec.startedAt.AddMilliseconds(rec.at[i]), 12),
+                });
         r.death = rec.Around(rec.deathFrame);
         r.screen = rec.Around(rec.winFrame >= 0 ? rec.winFrame : rec.loseFrame);
         var b = after.Select(i => rec.bytes[i]).OrderBy(v => v).ToList();
@@ -264,6 +276,7 @@ internal static class ChildRun
             KSBootstrapper.ExecuteKSManager();
             SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
             SceneManager.LoadScene(GameScene.Name);
+            using var jit = new JitLog();
             var rec = new RunRecorder();
             EngineRuntime.frameEnded += rec.OnFrameEnded;
             var input = new ScriptedInput(steps);
@@ -275,7 +288,7 @@ internal static class ChildRun
                 fixedFrameSeconds = 0.02f,
                 inputSource = input,
             });
-            var r = RunResult.Of(spec, rec);
+            var r = RunResult.Of(spec, rec, jit.methods.ToList());
             if (code != 0) r.error = "window exit code " + code;
             else if (input.failure is { } failure) r.error = "script stopped: " + failure;
             return r;

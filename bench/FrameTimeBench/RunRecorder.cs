@@ -23,6 +23,17 @@ internal sealed class RunRecorder
     /// <summary>Frames longer than this get their time broken down.</summary>
     public const double SlowMs = 15;
 
+    /// <summary>Frames whose own work (the frame less its present, where the software rasteriser draws) is longer than this get broken down too.</summary>
+    public const double OwnWorkMs = 6;
+
+    /// <summary>The bucket of the present (end of drawing, buffer swap, input poll).</summary>
+    public static readonly int PresentKey = FrameProbe.Key(PresentName);
+
+    public const string PresentName = "end drawing and present";
+
+    /// <summary>The wall clock when this recorder's clock started (to place compile events in frames).</summary>
+    public DateTime startedAt;
+
     double[] _buckets = new double[64];
     TimeSpan _jit, _pause;
 
@@ -41,6 +52,7 @@ internal sealed class RunRecorder
         if (!_clock.IsRunning)
         {
             FrameProbe.enabled = true;
+            startedAt = DateTime.UtcNow;
             _clock.Start();
             (_jit, _pause) = (jit, pause);
             _lastBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -63,7 +75,7 @@ internal sealed class RunRecorder
         else if (gen0 != _gen0) state += " gen0 GC";
         (_gen0, _gen1, _gen2) = (gen0, gen1, gen2);
         what.Add(state);
-        if (ms[^1] >= SlowMs) Breakdown(frame, ms[^1], jit - _jit, pause - _pause);
+        if (ms[^1] >= SlowMs || ms[^1] - _buckets[PresentKey] >= OwnWorkMs) Breakdown(frame, ms[^1], jit - _jit, pause - _pause);
         (_jit, _pause) = (jit, pause);
         // What this recorder allocated is not the frame's.
         _lastBytes = GC.GetAllocatedBytesForCurrentThread();

@@ -92,16 +92,23 @@ public static class CodeWarmUp
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        return Prepare(types.Where(t => !t.ContainsGenericParameters));
+    }
+
+    /// <summary>
+    /// Compiles every method and constructor with a body of <paramref name="types"/>, and of the closed generic
+    /// types of other assemblies their fields hold: a list or table of the code's own structs has code of its own
+    /// that no method of the code's assembly holds. Returns how many were compiled and how many refused.
+    /// </summary>
+    public static (int prepared, int refused) Prepare(IEnumerable<Type> types)
+    {
         int ok = 0, bad = 0;
-        // Closed generic types the code keeps in its fields (lists and tables of its own structs, say) have code of
-        // their own that no method of the assembly holds: they are compiled too.
         var closed = new HashSet<Type>();
         foreach (var type in types)
         {
-            if (type.ContainsGenericParameters) continue;
             Prepare(type, ref ok, ref bad);
             foreach (var field in type.GetFields(Declared))
-                if (field.FieldType is { IsGenericType: true, ContainsGenericParameters: false } f && f.Assembly != assembly) closed.Add(f);
+                if (field.FieldType is { IsGenericType: true, ContainsGenericParameters: false } f && f.Assembly != type.Assembly) closed.Add(f);
         }
         foreach (var type in closed) Prepare(type, ref ok, ref bad);
         return (ok, bad);
@@ -116,7 +123,9 @@ public static class CodeWarmUp
             if (Prepare(ctor, instantiation)) ok++; else if (HasBody(ctor)) bad++;
     }
 
-    static bool HasBody(MethodBase m) => !m.IsAbstract && !m.ContainsGenericParameters;
+    /// <summary>False for what has no code of its own to compile: abstract and open generic methods, and methods the runtime supplies (a delegate's Invoke).</summary>
+    static bool HasBody(MethodBase m) => !m.IsAbstract && !m.ContainsGenericParameters &&
+                                         (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
 
     static bool Prepare(MethodBase method, RuntimeTypeHandle[]? instantiation)
     {

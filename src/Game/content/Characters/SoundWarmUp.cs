@@ -3,10 +3,11 @@ using Kestrin.Engine;
 namespace Kestrin;
 
 /// <summary>
-/// In a headless process, where no worker makes the sound effects ahead (see <see cref="Kestrin.Toolhouse.SoundResourcesManager"/>),
-/// makes them one a frame while the first level waits on its home screen, so the run's first win, fall or splash
-/// does not synthesise its sound in the frame it plays. Plays nothing. With a window the background worker makes
-/// them after the first frame and this does nothing. Once per process.
+/// In a headless process whose host never reports a first frame (test and tool sessions), no worker makes the
+/// sound effects ahead (see <see cref="Kestrin.Toolhouse.SoundResourcesManager"/>): this makes them one a frame
+/// while the first level waits on its home screen, so the run's first win, fall or splash does not synthesise its
+/// sound in the frame it plays. Plays nothing. Where the first frame is reported (the window, the headless game)
+/// the background worker has them and this stops. Once per process.
 /// </summary>
 public sealed class SoundWarmUp : ScriptBehaviour
 {
@@ -42,6 +43,8 @@ public sealed class SoundWarmUp : ScriptBehaviour
 
     protected override void Update()
     {
+        // The worker has them once the first frame is reported: making one here would only wait for it.
+        if (FirstFrame.presented) _waiting.Clear();
         // One a frame, so no home frame makes more than one sound; one the game played meanwhile is skipped.
         while (_waiting.Count > 0)
         {

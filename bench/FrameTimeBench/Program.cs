@@ -19,7 +19,11 @@ using Kestrin.Toolhouse;
 // DIR holds the winning scripts, one <level>.json per level (the level solver writes them:
 // dotnet run --project tools/LevelSolver -c Release -- --all --script DIR). By default a fresh process plays each
 // run (the first run of a process, with cold code); --one-process plays them all in this process after one
-// warm-up run, so later runs show what a warm process costs. --spikes lists the slowest frames of each run. The default levels are the first of each kind of
+// warm-up run, so later runs show what a warm process costs. --spikes lists the slowest frames of each run, then breaks down
+// every frame over 15 ms, or whose own work (the frame less its present, where the software rasteriser draws) is over
+// 6 ms, by phase, engine system and one-off cause (font atlas, sound, map template) from the engine's frame probe,
+// with the main thread's compiling and collector pauses and the methods compiled in the frame, and sums the
+// own-work spikes of all runs by part. The default levels are the first of each kind of
 // the road; --all plays all of them. Run under xvfb-run -a -s "-screen 0 1920x1200x24" without a display.
 if (args.Length > 0 && args[0] == "--first-death-child") return FirstDeath.Child(args[1], args[2] == "warm");
 if (args.Length > 0 && args[0] == "--first-death")

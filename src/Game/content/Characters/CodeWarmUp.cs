@@ -49,6 +49,14 @@ public static class CodeWarmUp
 
     static void Run()
     {
+        // Nothing may escape this thread: an exception here would end the process.
+        try { PrepareAll(); }
+        catch (Exception e) { Log.Record(LogLevel.Warning, $"[Warm-up] The code warm-up stopped: {e.GetType().Name}: {e.Message}"); }
+        finally { s_done = true; }
+    }
+
+    static void PrepareAll()
+    {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int ok = 0, bad = 0;
         foreach (var assembly in Assemblies())
@@ -61,7 +69,6 @@ public static class CodeWarmUp
         ExerciseStores();
         prepared = ok;
         refused = bad;
-        s_done = true;
     }
 
     /// <summary>
@@ -106,11 +113,22 @@ public static class CodeWarmUp
         var closed = new HashSet<Type>();
         foreach (var type in types)
         {
-            Prepare(type, ref ok, ref bad);
-            foreach (var field in type.GetFields(Declared))
-                if (field.FieldType is { IsGenericType: true, ContainsGenericParameters: false } f && f.Assembly != type.Assembly) closed.Add(f);
+            try
+            {
+                Prepare(type, ref ok, ref bad);
+                foreach (var field in type.GetFields(Declared))
+                    if (field.FieldType is { IsGenericType: true, ContainsGenericParameters: false } f && f.Assembly != type.Assembly) closed.Add(f);
+            }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException)
+            {
+                bad++; // a type that cannot be loaded has nothing to compile
+            }
         }
-        foreach (var type in closed) Prepare(type, ref ok, ref bad);
+        foreach (var type in closed)
+        {
+            try { Prepare(type, ref ok, ref bad); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException) { bad++; }
+        }
         return (ok, bad);
     }
 

@@ -52,6 +52,9 @@ internal sealed class RunRecorder
         if (!_clock.IsRunning)
         {
             FrameProbe.enabled = true;
+            // The breakdown's own code is compiled here, not in the first slow frame it would be counted in.
+            Breakdown(-1, 0, default, default);
+            parts.Remove(-1);
             startedAt = DateTime.UtcNow;
             _clock.Start();
             (_jit, _pause) = (jit, pause);

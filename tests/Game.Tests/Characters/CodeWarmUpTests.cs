@@ -4,8 +4,9 @@ using System.Runtime.CompilerServices;
 namespace Kestrin.Game.Tests.Characters;
 
 /// <summary>
-/// Code compiled ahead runs without compiling on the thread that calls it, including the code of lists of the
-/// code's own structs; code not compiled ahead does compile on first call (so the measure can tell them apart).
+/// Code compiled ahead runs without compiling on the thread that calls it, including the code of generic types its
+/// fields hold (a list of its own structs, its own generic type over its own struct); code not compiled ahead does
+/// compile on first call (so the measure can tell them apart).
 /// </summary>
 public sealed class CodeWarmUpTests
 {
@@ -25,8 +26,17 @@ public sealed class CodeWarmUpTests
     struct PreparedPoint { public int x; }
     struct ColdPoint { public int x; }
 
-    sealed class PreparedHolder { public List<PreparedPoint> points = new(); }
-    sealed class ColdHolder { public List<ColdPoint> points = new(); }
+    // A generic type of the code's own, closed over the code's own struct.
+    sealed class Ring<T>
+    {
+        readonly T[] _items = new T[4];
+        int _next;
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public int Put(T item) { _items[_next] = item; _next = (_next + 1) % _items.Length; return _next; }
+    }
+
+    sealed class PreparedHolder { public List<PreparedPoint> points = new(); public Ring<PreparedPoint> ring = new(); }
+    sealed class ColdHolder { public List<ColdPoint> points = new(); public Ring<ColdPoint> ring = new(); }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int UsePrepared() => PreparedWork.Sum(100);
@@ -38,10 +48,10 @@ public sealed class CodeWarmUpTests
     static readonly ColdHolder s_cold = new();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int FillPrepared() { var h = s_prepared; h.points.Add(new PreparedPoint { x = 1 }); h.points.Add(default); return h.points.Count; }
+    static int FillPrepared() { var h = s_prepared; h.points.Add(new PreparedPoint { x = 1 }); h.points.Add(default); return h.points.Count + h.ring.Put(default); }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int FillCold() { var h = s_cold; h.points.Add(new ColdPoint { x = 1 }); h.points.Add(default); return h.points.Count; }
+    static int FillCold() { var h = s_cold; h.points.Add(new ColdPoint { x = 1 }); h.points.Add(default); return h.points.Count + h.ring.Put(default); }
 
     /// <summary>Methods the calling thread compiled while <paramref name="call"/> ran.</summary>
     static long CompiledDuring(Func<int> call)
@@ -68,7 +78,7 @@ public sealed class CodeWarmUpTests
     }
 
     [Fact]
-    public void Lists_of_the_codes_own_structs_held_in_fields_are_compiled_too()
+    public void Generic_types_held_in_fields_are_compiled_too()
     {
         RuntimeHelpers.PrepareMethod(typeof(CodeWarmUpTests).GetMethod(nameof(FillPrepared), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.MethodHandle);
         RuntimeHelpers.PrepareMethod(typeof(CodeWarmUpTests).GetMethod(nameof(FillCold), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.MethodHandle);

@@ -104,8 +104,9 @@ public static class CodeWarmUp
 
     /// <summary>
     /// Compiles every method and constructor with a body of <paramref name="types"/>, and of the closed generic
-    /// types of other assemblies their fields hold: a list or table of the code's own structs has code of its own
-    /// that no method of the code's assembly holds. Returns how many were compiled and how many refused.
+    /// types their fields hold: a list or table of the code's own structs, or a generic type of the code's own
+    /// closed over its own classes, has code of its own that no non-generic method holds. Returns how many were
+    /// compiled and how many refused.
     /// </summary>
     public static (int prepared, int refused) Prepare(IEnumerable<Type> types)
     {
@@ -117,7 +118,7 @@ public static class CodeWarmUp
             {
                 Prepare(type, ref ok, ref bad);
                 foreach (var field in type.GetFields(Declared))
-                    if (field.FieldType is { IsGenericType: true, ContainsGenericParameters: false } f && f.Assembly != type.Assembly) closed.Add(f);
+                    if (field.FieldType is { IsGenericType: true, ContainsGenericParameters: false } f) closed.Add(f);
             }
             catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException)
             {

@@ -16,6 +16,7 @@ internal static class FirstDeath
     public static int Child(string level, bool warm)
     {
         RagdollWarmUp.on = warm;
+        SoundWarmUp.on = warm;
         Log.toConsole = false;
         using (var game = new HeadlessGame(level: int.Parse(level, System.Globalization.CultureInfo.InvariantCulture)))
         {

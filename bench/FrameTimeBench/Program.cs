@@ -19,7 +19,11 @@ using Kestrin.Toolhouse;
 // DIR holds the winning scripts, one <level>.json per level (the level solver writes them:
 // dotnet run --project tools/LevelSolver -c Release -- --all --script DIR). By default a fresh process plays each
 // run (the first run of a process, with cold code); --one-process plays them all in this process after one
-// warm-up run, so later runs show what a warm process costs. --spikes lists the slowest frames of each run. The default levels are the first of each kind of
+// warm-up run, so later runs show what a warm process costs. --spikes lists the slowest frames of each run, then breaks down
+// every frame over 15 ms, or whose own work (the frame less its present, where the software rasteriser draws) is over
+// 6 ms, by phase, engine system and one-off cause (font atlas, sound, map template) from the engine's frame probe,
+// with the main thread's compiling and collector pauses and the methods compiled in the frame, and sums the
+// own-work spikes of all runs by part. The default levels are the first of each kind of
 // the road; --all plays all of them. Run under xvfb-run -a -s "-screen 0 1920x1200x24" without a display.
 if (args.Length > 0 && args[0] == "--first-death-child") return FirstDeath.Child(args[1], args[2] == "warm");
 if (args.Length > 0 && args[0] == "--first-death")
@@ -52,8 +56,8 @@ else
 Console.WriteLine();
 Console.WriteLine($"Frame times at {opts.width}×{opts.height}, {(opts.oneProcess ? "one warm process for every run" : "a fresh process per run")} ({total.Elapsed.TotalSeconds:0} s)");
 Console.WriteLine();
-Console.WriteLine("| level | run | frames | worst after 1 s (ms) | p99 (ms) | median (ms) | first death (ms) | win/lose screen (ms) | frames over 20 ms | B/frame median | frames allocating |");
-Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| level | run | frames | worst after 1 s (ms) | p99 (ms) | median (ms) | first death (ms) | win/lose screen (ms) | frames over 20 ms | worst own work (ms) | own work over 6 ms | B/frame median | frames allocating |");
+Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var r in rows) Console.WriteLine(r.Row());
 if (opts.spikes)
 {
@@ -61,6 +65,7 @@ if (opts.spikes)
     Console.WriteLine("Slowest five frames of each run after the first second (time into the run, length, game state):");
     Console.WriteLine();
     foreach (var r in rows) Console.WriteLine($"- {r.level} {r.kind}: {r.spikes}");
+    SpikeTable.Print(rows);
 }
 var valid = rows.Where(r => r.frames > 0).ToList();
 if (valid.Count > 0)
@@ -71,6 +76,22 @@ if (valid.Count > 0)
         $"runs with a frame over 20 ms: {valid.Count(r => r.over20 > 0)} of {valid.Count}");
 }
 return 0;
+
+internal sealed class SlowFrame
+{
+    public double at, ms;
+    public string what = "";
+    public Dictionary<string, double> parts = new();
+    /// <summary>Methods compiled during the frame.</summary>
+    public string compiled = "";
+
+    /// <summary>The frame less its present: the main thread's own work.</summary>
+    public double own => ms - parts.GetValueOrDefault(RunRecorder.PresentName);
+
+    /// <summary>The parts of 0.5 ms or more, longest first.</summary>
+    public string Parts() => string.Join(", ", parts.Where(p => p.Value >= 0.5).OrderByDescending(p => p.Value)
+        .Select(p => FormattableString.Invariant($"{p.Key} {p.Value:0.0}")));
+}
 
 internal sealed record RunSpec(string level, string kind, string? script);
 
@@ -85,14 +106,19 @@ internal sealed class RunResult
     public string? error;
     /// <summary>The slowest frames after the first second: time into the run, length, what the game was doing.</summary>
     public string spikes = "";
+    /// <summary>Every frame after the first second over <see cref="RunRecorder.SlowMs"/>, with where its time went.</summary>
+    public List<SlowFrame> slow = new();
 
     public string Row() => error is not null
-        ? $"| {level} | {kind} | — | {error} | | | | | | | |"
-        : $"| {level} | {kind} | {frames} | {worst:0.0} | {p99:0.0} | {median:0.0} | {Ms(death)} | {Ms(screen)} | {over20} | {bytesMedian} | {allocatingShare:P0} |";
+        ? $"| {level} | {kind} | — | {error} | | | | | | | | | |"
+        : $"| {level} | {kind} | {frames} | {worst:0.0} | {p99:0.0} | {median:0.0} | {Ms(death)} | {Ms(screen)} | {over20} | {OwnWorst:0.0} | {slow.Count(f => f.own >= RunRecorder.OwnWorkMs)} | {bytesMedian} | {allocatingShare:P0} |";
+
+    /// <summary>The longest own work of a frame after the first second (frames under the listing bound count as 0).</summary>
+    public double OwnWorst => slow.Count == 0 ? 0 : slow.Max(f => f.own);
 
     static string Ms(double v) => double.IsNaN(v) ? "—" : v.ToString("0.0", CultureInfo.InvariantCulture);
 
-    public static RunResult Of(RunSpec spec, RunRecorder rec)
+    public static RunResult Of(RunSpec spec, RunRecorder rec, List<(DateTime at, string method)>? jit = null)
     {
         var r = new RunResult { level = spec.level, kind = spec.kind, frames = rec.ms.Count };
         var after = rec.After(1000);
@@ -104,6 +130,13 @@ internal sealed class RunResult
         r.over20 = times.Count(v => v > 20);
         r.spikes = string.Join(", ", after.OrderByDescending(i => rec.ms[i]).Take(5).OrderBy(i => i)
             .Select(i => $"{rec.at[i] / 1000:0.00} s {rec.ms[i]:0.0} ms {rec.what[i]}"));
+        foreach (int i in after)
+            if (rec.parts.TryGetValue(i, out var parts))
+                r.slow.Add(new SlowFrame
+                {
+                    at = rec.at[i] / 1000, ms = rec.ms[i], what = rec.what[i], parts = parts,
+                    compiled = jit is null ? "" : JitLog.Between(jit, rec.startedAt.AddMilliseconds(rec.at[i] - rec.ms[i]), rec.startedAt.AddMilliseconds(rec.at[i]), 12),
+                });
         r.death = rec.Around(rec.deathFrame);
         r.screen = rec.Around(rec.winFrame >= 0 ? rec.winFrame : rec.loseFrame);
         var b = after.Select(i => rec.bytes[i]).OrderBy(v => v).ToList();
@@ -247,6 +280,7 @@ internal static class ChildRun
             KSBootstrapper.ExecuteKSManager();
             SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
             SceneManager.LoadScene(GameScene.Name);
+            using var jit = new JitLog();
             var rec = new RunRecorder();
             EngineRuntime.frameEnded += rec.OnFrameEnded;
             var input = new ScriptedInput(steps);
@@ -258,7 +292,7 @@ internal static class ChildRun
                 fixedFrameSeconds = 0.02f,
                 inputSource = input,
             });
-            var r = RunResult.Of(spec, rec);
+            var r = RunResult.Of(spec, rec, jit.methods.ToList());
             if (code != 0) r.error = "window exit code " + code;
             else if (input.failure is { } failure) r.error = "script stopped: " + failure;
             return r;

@@ -17,6 +17,25 @@ internal sealed class RunRecorder
     /// <summary>What the game was doing in each frame: its state, "dead" once the runner has fallen, and a collection that ran.</summary>
     public readonly List<string> what = new(4096);
     public int deathFrame = -1, winFrame = -1, loseFrame = -1;
+    /// <summary>Where the time of each frame over <see cref="SlowMs"/> went, by frame index (see <see cref="FrameProbe"/>).</summary>
+    public readonly Dictionary<int, Dictionary<string, double>> parts = new();
+
+    /// <summary>Frames longer than this get their time broken down.</summary>
+    public const double SlowMs = 15;
+
+    /// <summary>Frames whose own work (the frame less its present, where the software rasteriser draws) is longer than this get broken down too.</summary>
+    public const double OwnWorkMs = 6;
+
+    /// <summary>The bucket of the present (end of drawing, buffer swap, input poll).</summary>
+    public static readonly int PresentKey = FrameProbe.Key(PresentName);
+
+    public const string PresentName = "end drawing and present";
+
+    /// <summary>The wall clock when this recorder's clock started (to place compile events in frames).</summary>
+    public DateTime startedAt;
+
+    double[] _buckets = new double[64];
+    TimeSpan _jit, _pause;
 
     readonly Stopwatch _clock = new();
     long _lastBytes;
@@ -27,10 +46,19 @@ internal sealed class RunRecorder
     {
         double now = _clock.Elapsed.TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        FrameProbe.Take(ref _buckets);
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        var pause = GC.GetTotalPauseDuration();
         if (!_clock.IsRunning)
         {
+            FrameProbe.enabled = true;
+            // The breakdown's own code is compiled here, not in the first slow frame it would be counted in.
+            Breakdown(-1, 0, default, default);
+            parts.Remove(-1);
+            startedAt = DateTime.UtcNow;
             _clock.Start();
-            _lastBytes = allocated;
+            (_jit, _pause) = (jit, pause);
+            _lastBytes = GC.GetAllocatedBytesForCurrentThread();
             return;
         }
         ms.Add(now - _last);
@@ -50,7 +78,35 @@ internal sealed class RunRecorder
         else if (gen0 != _gen0) state += " gen0 GC";
         (_gen0, _gen1, _gen2) = (gen0, gen1, gen2);
         what.Add(state);
+        if (ms[^1] >= SlowMs || ms[^1] - _buckets[PresentKey] >= OwnWorkMs) Breakdown(frame, ms[^1], jit - _jit, pause - _pause);
+        (_jit, _pause) = (jit, pause);
+        // What this recorder allocated is not the frame's.
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    /// <summary>
+    /// Keeps the buckets of a slow frame over 0.2 ms, the part no bucket holds ("not probed": the driver, the
+    /// operating system, the frame loop itself), and, as parts of those, the main thread's compiling and the
+    /// collector's pauses.
+    /// </summary>
+    void Breakdown(int frame, double length, TimeSpan jit, TimeSpan pause)
+    {
+        var names = FrameProbe.names;
+        var d = new Dictionary<string, double>();
+        double probed = 0;
+        for (int i = 0; i < names.Count; i++)
+        {
+            probed += IsCause(names[i]) ? 0 : _buckets[i];
+            if (_buckets[i] >= 0.2) d[names[i]] = _buckets[i];
+        }
+        d["not probed"] = length - probed;
+        if (jit.TotalMilliseconds >= 0.2) d["(of which JIT)"] = jit.TotalMilliseconds;
+        if (pause.TotalMilliseconds >= 0.2) d["(of which GC pause)"] = pause.TotalMilliseconds;
+        parts[frame] = d;
+    }
+
+    /// <summary>Buckets that are parts of a phase (a cause measured inside it), not phases of their own.</summary>
+    public static bool IsCause(string name) => name.EndsWith(" made", StringComparison.Ordinal) || name.EndsWith(" built", StringComparison.Ordinal);
 
     static string StateName(Game.States s) => s switch
     {

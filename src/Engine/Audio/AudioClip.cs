@@ -73,6 +73,7 @@ public sealed class AudioClip
     public void Make()
     {
         if (Volatile.Read(ref _recipe) is null) return;
+        long mark = FrameProbe.Start();
         lock (_making!)
         {
             var recipe = _recipe;
@@ -92,7 +93,10 @@ public sealed class AudioClip
             }
             Volatile.Write(ref _recipe, null);
         }
+        FrameProbe.Stop(MakeProbe, mark);
     }
+
+    static readonly int MakeProbe = FrameProbe.Key("sound made");
 
     public string name { get; set; }
 

@@ -21,11 +21,14 @@ public static class EngineRuntime
     public static void Step(float unscaledDeltaTime)
     {
         Lifecycle.InFrame = true;
+        FrameProbe.OnMainThread();
+        long mark = FrameProbe.Start();
         try
         {
             Time.BeginFrame(unscaledDeltaTime);
             Input.BeginFrame();
             EngineSystems.Find<GestureSystem>()?.Poll();
+            mark = Phase(Probes.Input, mark);
 
             s_fixedAccumulator += Time.deltaTime;
             float fixedDt = Time.fixedDeltaTime;
@@ -40,8 +43,13 @@ public static class EngineRuntime
                 try
                 {
                     Lifecycle.RunFixedUpdate();
+                    mark = Phase(Probes.FixedScripts, mark);
                     var systems = EngineSystems.All;
-                    for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
+                    for (int i = 0; i < systems.Count; i++)
+                    {
+                        systems[i].FixedStep(fixedDt);
+                        mark = SystemPhase(systems[i], 0, "fixed", mark);
+                    }
                 }
                 finally
                 {
@@ -51,21 +59,34 @@ public static class EngineRuntime
             if (s_fixedAccumulator > fixedDt) s_fixedAccumulator = 0;
 
             Lifecycle.RunStarts();
+            mark = Phase(Probes.Starts, mark);
             Lifecycle.RunUpdate();
+            mark = Phase(Probes.Update, mark);
             Coroutines.Tick();
             DelayedCalls.Tick();
+            mark = Phase(Probes.Tasks, mark);
             {
                 var systems = EngineSystems.All;
-                for (int i = 0; i < systems.Count; i++) systems[i].AfterUpdate();
+                for (int i = 0; i < systems.Count; i++)
+                {
+                    systems[i].AfterUpdate();
+                    mark = SystemPhase(systems[i], 1, "after update", mark);
+                }
             }
             Lifecycle.RunLateUpdate();
+            mark = Phase(Probes.LateUpdate, mark);
             {
                 var systems = EngineSystems.All;
-                for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+                for (int i = 0; i < systems.Count; i++)
+                {
+                    systems[i].AfterLateUpdate();
+                    mark = SystemPhase(systems[i], 2, "after late update", mark);
+                }
             }
             Lifecycle.RunDeferredDestroys();
             SceneManager.ProcessPendingLoad();
             Input.EndFrame();
+            Phase(Probes.Destroys, mark);
         }
         finally
         {
@@ -93,7 +114,39 @@ public static class EngineRuntime
         // Without a window there is no graphics context: no system may reach the native library.
         if (!RenderBackend.isReady) return;
         var systems = EngineSystems.All;
-        for (int i = 0; i < systems.Count; i++) systems[i].Render();
+        long mark = FrameProbe.Start();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            systems[i].Render();
+            mark = SystemPhase(systems[i], 3, "render", mark);
+        }
+    }
+
+    /// <summary>Bucket keys of the frame's phases, for <see cref="FrameProbe"/>.</summary>
+    static class Probes
+    {
+        public static readonly int Input = FrameProbe.Key("input");
+        public static readonly int FixedScripts = FrameProbe.Key("fixed scripts");
+        public static readonly int Starts = FrameProbe.Key("starts");
+        public static readonly int Update = FrameProbe.Key("update scripts");
+        public static readonly int Tasks = FrameProbe.Key("timed tasks");
+        public static readonly int LateUpdate = FrameProbe.Key("late update scripts");
+        public static readonly int Destroys = FrameProbe.Key("destroys and scene loads");
+    }
+
+    /// <summary>Adds the time since <paramref name="mark"/> to a phase and starts the next one.</summary>
+    static long Phase(int key, long mark)
+    {
+        if (mark == 0) return 0;
+        FrameProbe.Stop(key, mark);
+        return FrameProbe.Start();
+    }
+
+    static long SystemPhase(EngineSystem system, int phase, string phaseName, long mark)
+    {
+        if (mark == 0) return 0;
+        FrameProbe.StopSystem(system, phase, phaseName, mark);
+        return FrameProbe.Start();
     }
 
     /// <summary>

@@ -69,13 +69,19 @@ public static partial class WindowHost
                 float dt = options.fixedFrameSeconds > 0 ? options.fixedFrameSeconds : lastFrameSeconds;
                 EngineRuntime.Step(dt);
                 if (EngineRuntime.quitRequested) break;
+                long mark = FrameProbe.Start();
                 Raylib.BeginDrawing();
                 if (!RenderSystem.ClearsWindow()) Raylib.ClearBackground(new Raylib_cs.Color(135, 190, 235, 255));
+                FrameProbe.Stop(Probes.Begin, mark);
                 EngineRuntime.Render();
+                mark = FrameProbe.Start();
                 TakePendingScreenshots();
                 bool shoot = options.screenshotPath is not null && frame >= options.screenshotFrame;
                 if (shoot) SaveScreen(options.screenshotPath!);
+                FrameProbe.Stop(Probes.Screenshots, mark);
+                mark = FrameProbe.Start();
                 Raylib.EndDrawing();
+                FrameProbe.Stop(Probes.Present, mark);
                 long presented = System.Diagnostics.Stopwatch.GetTimestamp();
                 lastFrameSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastPresented, presented).TotalSeconds;
                 lastPresented = presented;
@@ -95,6 +101,14 @@ public static partial class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>Bucket keys of the host's own parts of a frame, for <see cref="FrameProbe"/>.</summary>
+    static class Probes
+    {
+        public static readonly int Begin = FrameProbe.Key("begin drawing");
+        public static readonly int Screenshots = FrameProbe.Key("screenshots");
+        public static readonly int Present = FrameProbe.Key("end drawing and present");
     }
 
     static void FitToMonitor()

@@ -15,6 +15,8 @@ internal sealed class UiPainter
     // drop the texture set for it.
     const int Quads = 7;
 
+    static readonly int AtlasProbe = FrameProbe.Key("font atlas made");
+
     static readonly int[] s_atlasSizes = [16, 24, 32, 48, 64, 96, 128, 192];
 
     /// <summary>The pixel sizes font atlases are made at.</summary>
@@ -50,6 +52,7 @@ internal sealed class UiPainter
         _screenH = Screen.height;
         _world = false;
         _unitPixels = 1f;
+        MakeAhead();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -393,12 +396,65 @@ internal sealed class UiPainter
     Raylib_cs.Font Atlas(FontFace face, int size)
     {
         if (_atlases.TryGetValue((face, size), out var f)) return f;
-        var cps = FittingCodepoints(face, size);
-        f = Raylib.LoadFontFromMemory(".ttf", face.data, size, cps, cps.Length);
+        long mark = FrameProbe.Start();
+        f = Upload(face, size, AtlasesAhead.Take(face, size));
+        FrameProbe.Stop(AtlasProbe, mark);
+        return f;
+    }
+
+    /// <summary>Sends a rasterised atlas to the graphics card and keeps the font; an empty one gets one warning line.</summary>
+    Raylib_cs.Font Upload(FontFace face, int size, FontAtlas? atlas)
+    {
+        var f = atlas?.Upload() ?? default;
         if (f.GlyphCount > 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         else Log.Warning($"[Font] The font '{face.path}' could not be turned into a {size}px atlas.");
         _atlases[(face, size)] = f;
         return f;
+    }
+
+    /// <summary>Atlases this painter has made (sizes in use), for checks.</summary>
+    internal int atlasCount => _atlases.Count;
+
+    bool _aheadAsked;
+
+    /// <summary>
+    /// Once the first frame is on screen, asks for the atlases the next screens are likely to need, drawn on the
+    /// worker: for each face in use, every size between the smallest and the one above the largest in use (a
+    /// screen's title is a step larger than the home screen's largest text; an entrance animation passes through
+    /// the sizes below). Each frame after that, one finished atlas is sent to the graphics card, so no frame sends
+    /// more than one and the screen that first uses the size finds it made.
+    /// </summary>
+    void MakeAhead()
+    {
+        if (!_aheadAsked)
+        {
+            if (!FirstFrame.presented || _atlases.Count == 0) return;
+            _aheadAsked = true;
+            AtlasesAhead.Ask(AheadSizes(_atlases.Keys));
+            return;
+        }
+        if (AtlasesAhead.TakeFinished() is not { } done) return;
+        if (_atlases.ContainsKey((done.face, done.size))) { done.Free(); return; }
+        long mark = FrameProbe.Start();
+        Upload(done.face, done.size, done);
+        FrameProbe.Stop(AheadProbe, mark);
+    }
+
+    static readonly int AheadProbe = FrameProbe.Key("font atlas sent ahead made");
+
+    /// <summary>The sizes to make ahead for the atlases in use: per face, the sizes in use up to one size above the largest, less those in use.</summary>
+    internal static List<(FontFace face, int size)> AheadSizes(IEnumerable<(FontFace face, int size)> inUse)
+    {
+        var ahead = new List<(FontFace, int)>();
+        foreach (var group in inUse.GroupBy(a => a.face))
+        {
+            int low = Array.IndexOf(s_atlasSizes, group.Min(a => a.size));
+            int high = Math.Min(s_atlasSizes.Length - 1, Array.IndexOf(s_atlasSizes, group.Max(a => a.size)) + 1);
+            // The size above the largest first: it is the one a new screen's title needs.
+            for (int i = high; i >= low && i >= 0; i--)
+                if (!group.Any(a => a.size == s_atlasSizes[i])) ahead.Add((group.Key, s_atlasSizes[i]));
+        }
+        return ahead;
     }
 
     /// <summary>

@@ -34,9 +34,14 @@ public sealed class RagdollWarmUp : ScriptBehaviour
     Transform? _block;
     int _steps;
 
-    /// <summary>Starts the fall of a copy of <paramref name="skin"/>; null when the warm-up is off or was played already.</summary>
+    /// <summary>
+    /// Starts the fall of a copy of <paramref name="skin"/>; null when the warm-up is off or was played already.
+    /// The first home of a process also starts the other warm-ups (<see cref="CodeWarmUp"/>, <see cref="SoundWarmUp"/>).
+    /// </summary>
     public static RagdollWarmUp? Begin(Character skin)
     {
+        CodeWarmUp.Start();
+        SoundWarmUp.Begin();
         if (!on || !pending) return null;
         pending = false;
         var root = new GameObject(Name);

@@ -88,9 +88,11 @@ public static class LevelCatalogue
     {
         if (!s_pending.TryGetValue(map, out var pending)) return true;
         s_pending.Remove(map);
+        long mark = FrameProbe.Start();
         try
         {
             LevelBuilder.Fill(map, pending.data);
+            FrameProbe.Stop(BuildProbe, mark);
             return true;
         }
         catch (Exception e) when (CannotBeBuilt(e))
@@ -112,6 +114,8 @@ public static class LevelCatalogue
         if (KSBehaviour.RESOURCESMANAGER is { } catalogue && KSBehaviour.DATAMANAGER is { } progress)
             catalogue.PredictMap(progress.GetLevel(), progress.GetLevelBonus());
     }
+
+    static readonly int BuildProbe = FrameProbe.Key("map template built");
 
     /// <summary>Whether the template's pieces are built (always, unless <see cref="Load"/> deferred them).</summary>
     public static bool IsComplete(Map map) => !s_pending.TryGetValue(map, out _);

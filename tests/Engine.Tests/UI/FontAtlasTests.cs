@@ -1,0 +1,116 @@
+using Raylib_cs;
+
+namespace Kestrin.Engine.Tests.UI;
+
+/// <summary>
+/// Atlases drawn in two halves (glyphs on any thread, texture on the graphics thread) are the window library's
+/// own atlases, glyph for glyph; atlases asked for ahead are drawn once and handed over whole; the sizes asked for
+/// ahead are the ones the next screens need.
+/// </summary>
+public sealed unsafe class FontAtlasTests
+{
+    static FontFace Face(bool bold) => (bold ? Font.defaultFont.bold : Font.defaultFont.regular) ?? throw new InvalidOperationException("no system font");
+
+    [Theory]
+    [InlineData(false, 16)]
+    [InlineData(false, 48)]
+    [InlineData(true, 24)]
+    [InlineData(true, 64)]
+    public void An_atlas_drawn_in_two_halves_equals_the_librarys_own(bool bold, int size)
+    {
+        var face = Face(bold);
+        var cps = UiPainter.FittingCodepoints(face, size);
+        // Without a graphics context the library makes the glyphs and rectangles and leaves the texture out.
+        var own = Raylib.LoadFontFromMemory(".ttf", face.data, size, cps, cps.Length);
+        var atlas = FontAtlas.Rasterise(face, size);
+        Assert.NotNull(atlas);
+        try
+        {
+            Assert.Equal(own.GlyphCount, atlas!.glyphCount);
+            for (int i = 0; i < own.GlyphCount; i++)
+            {
+                var (rec, value, ox, oy, advance) = atlas.Glyph(i);
+                var g = own.Glyphs[i];
+                Assert.Equal((g.Value, g.OffsetX, g.OffsetY, g.AdvanceX), (value, ox, oy, advance));
+                Assert.Equal((own.Recs[i].X, own.Recs[i].Y, own.Recs[i].Width, own.Recs[i].Height), (rec.X, rec.Y, rec.Width, rec.Height));
+                // Each glyph's piece of the atlas has the same pixels as the library's.
+                var piece = g.Image;
+                int bytes = Raylib.GetPixelDataSize(piece.Width, piece.Height, piece.Format);
+                var (w, h) = atlas.imageSize;
+                Assert.Equal(PixelFormat.UncompressedGrayAlpha, piece.Format);
+                var mine = atlas.Pixels();
+                var theirs = new ReadOnlySpan<byte>(piece.Data, bytes);
+                for (int y = 0; y < piece.Height; y++)
+                {
+                    int row = ((int)rec.Y + y) * w + (int)rec.X;
+                    Assert.True(mine.Slice(row * 2, piece.Width * 2).SequenceEqual(theirs.Slice(y * piece.Width * 2, piece.Width * 2)),
+                        $"U+{value:X4} row {y} differs at {size} px");
+                }
+                Assert.True(h > 0);
+            }
+            var font = atlas.Upload();
+            Assert.Equal((own.BaseSize, own.GlyphCount, own.GlyphPadding), (font.BaseSize, font.GlyphCount, font.GlyphPadding));
+            Assert.Equal(Raylib.GetGlyphIndex(own, 'Ж'), Raylib.GetGlyphIndex(font, 'Ж'));
+            Raylib.UnloadFont(font);
+        }
+        finally
+        {
+            atlas?.Free();
+            Raylib.UnloadFont(own);
+        }
+    }
+
+    [Fact]
+    public void An_atlas_asked_for_ahead_is_drawn_on_the_worker_once_and_handed_over_whole()
+    {
+        var face = Face(false);
+        const int size = 32;
+        AtlasesAhead.Ask([(face, size)]);
+        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(30)));
+        Assert.True(AtlasesAhead.IsWaiting(face, size));
+        // Asking again while it waits draws nothing more.
+        AtlasesAhead.Ask([(face, size)]);
+        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(30)));
+
+        var finished = AtlasesAhead.TakeFinished();
+        Assert.NotNull(finished);
+        Assert.Equal((face, size), (finished!.face, finished.size));
+        Assert.False(AtlasesAhead.IsWaiting(face, size));
+        Assert.Null(AtlasesAhead.TakeFinished());
+        var font = finished.Upload();
+        Assert.Equal(UiPainter.FittingCodepoints(face, size).Length, font.GlyphCount);
+        Raylib.UnloadFont(font);
+
+        // Once taken, the size is drawn on the spot the next time it is wanted.
+        var again = AtlasesAhead.Take(face, size);
+        Assert.NotNull(again);
+        again!.Free();
+    }
+
+    public static TheoryData<int[], int[]> Ahead => new()
+    {
+        // sizes in use (one face) → sizes made ahead, the one above the largest first
+        { [24, 32, 48], [64] },
+        { [48], [64] },
+        { [24, 48], [64, 32] },
+        { [16, 96], [128, 64, 48, 32, 24] },
+        { [128, 192], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ahead))]
+    public void The_sizes_made_ahead_fill_the_gaps_and_add_the_next_size_up(int[] inUse, int[] expected)
+    {
+        var face = Face(true);
+        var ahead = UiPainter.AheadSizes(inUse.Select(s => (face, s)));
+        Assert.Equal(expected, ahead.Select(a => a.size));
+        Assert.All(ahead, a => Assert.Same(face, a.face));
+    }
+
+    [Fact]
+    public void Each_face_gets_its_own_sizes_ahead()
+    {
+        var ahead = UiPainter.AheadSizes([(Face(true), 24), (Face(true), 48), (Face(false), 16)]);
+        Assert.Equal([(Face(true), 64), (Face(true), 32), (Face(false), 24)], ahead);
+    }
+}

@@ -34,7 +34,8 @@ RL.Raylib.InitWindow(o.sizes[0].w, o.sizes[0].h, "Level draw bench");
 RenderBackend.Startup();
 try
 {
-    if (o.repeats.Count > 0) Growth.Run(o);
+    if (o.profile) FrameProfile.Run(o);
+    else if (o.repeats.Count > 0) Growth.Run(o);
     else Comparison.Run(o);
 }
 finally
@@ -58,6 +59,7 @@ namespace Kestrin.LevelDrawBench
         public readonly List<int> repeats = new();
         public string? shots;
         public bool detail;
+        public bool profile;
 
         public static Options Parse(string[] args)
         {
@@ -70,6 +72,7 @@ namespace Kestrin.LevelDrawBench
                     case "--all": o.all = true; break;
                     case "--shots": o.shots = Next(); break;
                     case "--detail": o.detail = true; break;
+                    case "--profile": o.profile = true; break;
                     case "--levels": o.levels.Clear(); o.levels.AddRange(Next().Split(',')); break;
                     case "--rounds": o.rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--block": o.blockFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;

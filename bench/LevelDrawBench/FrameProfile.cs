@@ -86,10 +86,10 @@ internal static class FrameProfile
             Input.BeginFrame();
             Add("time+input", t);
             t = ThreadClock.Milliseconds(); Lifecycle.RunStarts(); Add("starts", t);
-            t = ThreadClock.Milliseconds(); Lifecycle.RunUpdate(); Add("scripts Update", t);
+            t = ThreadClock.Milliseconds(); EachScript(Lifecycle.UpdateList, "Update", b => b.CallUpdate(), Add); Add("scripts Update", t);
             t = ThreadClock.Milliseconds(); Coroutines.Tick(); DelayedCalls.Tick(); Add("timed tasks", t);
             foreach (var s in EngineSystems.All) { t = ThreadClock.Milliseconds(); s.AfterUpdate(); Add(s.GetType().Name + ".AfterUpdate", t); }
-            t = ThreadClock.Milliseconds(); Lifecycle.RunLateUpdate(); Add("scripts LateUpdate", t);
+            t = ThreadClock.Milliseconds(); EachScript(Lifecycle.LateList, "LateUpdate", b => b.CallLateUpdate(), Add); Add("scripts LateUpdate", t);
             foreach (var s in EngineSystems.All) { t = ThreadClock.Milliseconds(); s.AfterLateUpdate(); Add(s.GetType().Name + ".AfterLateUpdate", t); }
             t = ThreadClock.Milliseconds(); Lifecycle.RunDeferredDestroys(); SceneManager.ProcessPendingLoad(); Lifecycle.InFrame = false; Add("destroys+loads", t);
             Add("step (sum)", start);
@@ -135,6 +135,25 @@ internal static class FrameProfile
             rows.Add(("bare: EndDrawing", swap / frames));
         }
         finally { cache.Release(); }
+    }
+
+    /// <summary>One step of every started behaviour in the list, in order, each timed on its own.</summary>
+    static void EachScript(SafeList<ScriptBehaviour> list, string step, Action<ScriptBehaviour> call, Action<string, double> add)
+    {
+        list.BeginWalk();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b is null || !b._started) continue;
+                double t = ThreadClock.Milliseconds();
+                try { call(b); }
+                catch (Exception e) { Log.Exception(e, b); }
+                add($"{b.GetType().Name}.{step}", t);
+            }
+        }
+        finally { list.EndWalk(); }
     }
 
     static void ByType(List<(string, double)> rows, SafeList<ScriptBehaviour> list, string step, Action<ScriptBehaviour> call)

@@ -100,6 +100,24 @@ internal static class FrameProfile
             Add("draw (sum)", d0);
             t = ThreadClock.Milliseconds(); RL.Raylib.EndDrawing(); Add("EndDrawing", t);
             Add("frame (sum)", start);
+            // Every third frame, a frame step after the swap and a spin of pure arithmetic: a step slow for want of
+            // cached data stays slow, one slow because the thread has just woken does not.
+            if (f % 3 == 2)
+            {
+                double spin0 = ThreadClock.Milliseconds();
+                double x = 1;
+                while (ThreadClock.Milliseconds() - spin0 < 0.3) for (int k = 0; k < 200; k++) x = x * 1.0000001 + 1e-9;
+                if (x < 0) Console.Write("");
+                t = ThreadClock.Milliseconds();
+                EngineRuntime.Step(GameFrames.FrameSeconds);
+                sums["frame step after a swap and a 0.3 ms spin"] = sums.GetValueOrDefault("frame step after a swap and a 0.3 ms spin") + 3 * (ThreadClock.Milliseconds() - t);
+            }
+            else if (f % 3 == 1)
+            {
+                t = ThreadClock.Milliseconds();
+                EngineRuntime.Step(GameFrames.FrameSeconds);
+                sums["frame step straight after a swap"] = sums.GetValueOrDefault("frame step straight after a swap") + 3 * (ThreadClock.Milliseconds() - t);
+            }
             // Every other frame, one extra interface walk straight after the swap, as cold as the next frame's step.
             if (f % 2 == 1) { t = ThreadClock.Milliseconds(); UiSystem.Instance.Walk(); sums["interface walk after a swap"] = sums.GetValueOrDefault("interface walk after a swap") + 2 * (ThreadClock.Milliseconds() - t); }
         }

@@ -47,13 +47,22 @@ internal static class FrameProfile
                 rows.Add(("Coroutines.Tick", Time(Coroutines.Tick)));
                 ByType(rows, Lifecycle.UpdateList, "Update", b => b.CallUpdate());
                 ByType(rows, Lifecycle.LateList, "LateUpdate", b => b.CallLateUpdate());
-                int items = 0;
-                foreach (var l in UiSystem.Instance.layers) items += l.items.Count;
+                int items = 0, invisible = 0;
+                foreach (var l in UiSystem.Instance.layers)
+                    foreach (var it in l.items)
+                    {
+                        items++;
+                        if (it.tint.a <= 0f || it.graphic.color.a <= 0f)
+                        {
+                            invisible++;
+                            Console.Error.WriteLine($"  invisible: {it.graphic.gameObject.name} ({it.graphic.GetType().Name}), raycast {it.raycast}");
+                        }
+                    }
                 var anim = EngineSystems.Get<AnimationSystem>();
                 Console.WriteLine();
                 Console.WriteLine($"### {name}");
                 Console.WriteLine();
-                Console.WriteLine($"{Lifecycle.UpdateList.liveCount} frame steps, {Lifecycle.LateList.liveCount} late-frame steps, {anim.animatorCount} animators ({anim.posedAnimatorCount} posed), {anim.playerCount} clip players, {UiSystem.Instance.layers.Count} interface layers with {items} items.");
+                Console.WriteLine($"{Lifecycle.UpdateList.liveCount} frame steps, {Lifecycle.LateList.liveCount} late-frame steps, {anim.animatorCount} animators ({anim.posedAnimatorCount} posed), {anim.playerCount} clip players, {UiSystem.Instance.layers.Count} interface layers with {items} items, {invisible} of them fully transparent.");
                 Console.WriteLine();
                 Console.WriteLine("| part | ms |");
                 Console.WriteLine("|---|---:|");

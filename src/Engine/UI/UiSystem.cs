@@ -247,6 +247,8 @@ public sealed class UiSystem : EngineSystem
         public Canvas? canvas;
         public RectTransform? rect;
         public ContentSizeFitter? fitter;
+        /// <summary>An enabled shadow or outline paints copies of the graphic in its own colour.</summary>
+        public bool shadowed;
 
         public static NodeParts Of(GameObject go)
         {
@@ -265,11 +267,21 @@ public sealed class UiSystem : EngineSystem
                     case Canvas cv when p.canvas is null && !cv._destroyed: p.canvas = cv; break;
                     case RectTransform r when p.rect is null && !r._destroyed: p.rect = r; break;
                     case ContentSizeFitter f when p.fitter is null && !f._destroyed: p.fitter = f; break;
+                    case Shadow sh when sh.enabled: p.shadowed = true; break;
                 }
             }
             return p;
         }
     }
+
+    /// <summary>
+    /// An image that would paint nothing and take no hit: fully transparent (its colour or the groups above it), not a
+    /// raycast target, and with no shadow or outline (those paint in their own colour). It stays out of the lists;
+    /// its rectangle is still laid out.
+    /// </summary>
+    static bool Unseen(Graphic graphic, in NodeParts parts, in WalkState s) =>
+        graphic is Image image && !parts.shadowed && image.color.a * (s.tint.a * s.alpha) <= 0f &&
+        !(s.blocksRaycasts && s.widgetInteractable && graphic.raycastTarget);
 
     void Visit(RectTransform rt, in Matrix3x2 m, in Matrix3x2 hm, in Rect r, WalkState s, Layer layer, Canvas rootCanvas) =>
         Visit(rt, NodeParts.Of(rt.gameObject), m, hm, r, s, layer, rootCanvas);
@@ -301,7 +313,7 @@ public sealed class UiSystem : EngineSystem
             s.widgetInteractable = selectable.IsInteractable();
             s.tint = selectable.currentTint;
         }
-        if (graphic is not null)
+        if (graphic is not null && !Unseen(graphic, parts, s))
         {
             layer.items.Add(new UiItem
             {

@@ -241,3 +241,51 @@ public class ImageMeshReuseTests : UiFixture
         return c;
     }
 }
+
+/// <summary>Fully transparent images that take no hit stay out of the drawing lists; whatever paints or takes a hit stays in.</summary>
+public class TransparentItemTests : UiFixture
+{
+    public static TheoryData<string, bool> Cases => new()
+    {
+        // what sits in a branch faded to nothing, and whether it stays in the lists
+        { "image, no hits", false },
+        { "image of a clear colour, no hits", false },
+        { "image taking hits", true },
+        { "image with an outline", true },
+        { "text", true },
+        { "image in a visible branch", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_faded_branch_keeps_only_what_paints_or_takes_a_hit(string what, bool listed)
+    {
+        var branch = UiFactory.Node(canvas.transform, "Branch", new Vector2(400, 400));
+        var group = branch.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = what is "image of a clear colour, no hits" or "image in a visible branch" ? 1f : 0f;
+        group.blocksRaycasts = what is "image taking hits" or "image in a visible branch";
+        Graphic g = what == "text"
+            ? UiFactory.Label(branch.transform, "G", "Rewind", 48, size: new Vector2(300, 80))
+            : UiFactory.Picture(branch.transform, "G", null, what == "image of a clear colour, no hits" ? new Color(1, 1, 1, 0) : Color.white, new Vector2(300, 300));
+        if (what == "image with an outline") g.gameObject.AddComponent<Outline>();
+        if (what == "text") group.blocksRaycasts = false;
+        else g.raycastTarget = what is "image taking hits" or "image in a visible branch";
+        Frame();
+
+        bool Listed() => UiSystem.Instance.layers.Any(l => l.items.Any(i => i.graphic == g));
+        Assert.Equal(listed, Listed());
+        // A hit on it is found exactly when it takes hits.
+        bool hit = UiSystem.Instance.Raycast(g.rectTransform.screenRect.center, out var result) && result.graphic == g;
+        Assert.Equal(what is "image taking hits" or "image in a visible branch", hit);
+
+        // Faded back in, everything is listed again where a full layout puts it.
+        group.alpha = 1f;
+        if (g is Image image && image.color.a == 0) image.color = Color.white;
+        Frame();
+        Assert.True(Listed());
+        var item = UiSystem.Instance.layers.SelectMany(l => l.items).Single(i => i.graphic == g);
+        g.rectTransform.Resolve(out var m, out var r);
+        Assert.Equal(r, item.rect);
+        Assert.Equal(m, item.toRoot);
+    }
+}

@@ -13,7 +13,9 @@ using RL = Raylib_cs;
 // Then, alternating blocks of frames, the game runs its full frame on it (update, draw, interface) and the bare
 // program draws the taken frame with plain raylib calls; fps and main-thread processor time per frame are
 // compared as medians of the blocks. `--repeat 1,10,100` instead lays `lanterns` out that many times along the
-// track and reports draw calls and the cost of working out what is in view.
+// track and reports draw calls and the cost of working out what is in view. `--profile` breaks the game's frame on
+// a frozen frame of each `--levels` level into the step's phases, each system, each behaviour and the draw, timed in
+// place, beside the bare program's draw and its interface quads.
 //   xvfb-run -a -s "-screen 0 2200x2400x24" dotnet run -c Release --project bench/LevelDrawBench -- [--all]
 if (args.Length == 3 && args[0] == "--compare")
 {

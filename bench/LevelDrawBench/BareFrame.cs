@@ -225,6 +225,9 @@ internal sealed unsafe class BareFrame
         };
     }
 
+    /// <summary>Main-thread processor time spent drawing the interface quads, summed over frames (for the profile).</summary>
+    public static double interfaceMilliseconds;
+
     /// <summary>Draws the frame once, between BeginDrawing and EndDrawing.</summary>
     public void Render(Cache cache)
     {
@@ -278,6 +281,7 @@ internal sealed unsafe class BareFrame
         RL.Rlgl.SetMatrixModelView(savedModelview);
 
         RL.Rlgl.DisableBackfaceCulling();
+        double ui0 = ThreadClock.Milliseconds();
         foreach (var run in _ui.runs)
         {
             var c = run.corners;
@@ -296,6 +300,7 @@ internal sealed unsafe class BareFrame
             RL.Rlgl.SetTexture(0);
         }
         RL.Rlgl.DrawRenderBatchActive();
+        interfaceMilliseconds += ThreadClock.Milliseconds() - ui0;
         RL.Rlgl.EnableBackfaceCulling();
         drawCalls++;
     }

@@ -13,7 +13,9 @@ using RL = Raylib_cs;
 // Then, alternating blocks of frames, the game runs its full frame on it (update, draw, interface) and the bare
 // program draws the taken frame with plain raylib calls; fps and main-thread processor time per frame are
 // compared as medians of the blocks. `--repeat 1,10,100` instead lays `lanterns` out that many times along the
-// track and reports draw calls and the cost of working out what is in view.
+// track and reports draw calls and the cost of working out what is in view. `--profile` breaks the game's frame on
+// a frozen frame of each `--levels` level into the step's phases, each system, each behaviour and the draw, timed in
+// place, beside the bare program's draw and its interface quads.
 //   xvfb-run -a -s "-screen 0 2200x2400x24" dotnet run -c Release --project bench/LevelDrawBench -- [--all]
 if (args.Length == 3 && args[0] == "--compare")
 {
@@ -34,7 +36,8 @@ RL.Raylib.InitWindow(o.sizes[0].w, o.sizes[0].h, "Level draw bench");
 RenderBackend.Startup();
 try
 {
-    if (o.repeats.Count > 0) Growth.Run(o);
+    if (o.profile) FrameProfile.Run(o);
+    else if (o.repeats.Count > 0) Growth.Run(o);
     else Comparison.Run(o);
 }
 finally
@@ -58,6 +61,7 @@ namespace Kestrin.LevelDrawBench
         public readonly List<int> repeats = new();
         public string? shots;
         public bool detail;
+        public bool profile;
 
         public static Options Parse(string[] args)
         {
@@ -70,6 +74,7 @@ namespace Kestrin.LevelDrawBench
                     case "--all": o.all = true; break;
                     case "--shots": o.shots = Next(); break;
                     case "--detail": o.detail = true; break;
+                    case "--profile": o.profile = true; break;
                     case "--levels": o.levels.Clear(); o.levels.AddRange(Next().Split(',')); break;
                     case "--rounds": o.rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--block": o.blockFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;

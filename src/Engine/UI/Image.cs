@@ -52,6 +52,9 @@ public class Image : Graphic
     float _fillAmount = 1f;
 
     [NonSerialized] readonly UiMesh _mesh = new();
+    // What the painted mesh was built from; it is built again only when one of these differs.
+    [NonSerialized] MeshInputs _meshInputs;
+    [NonSerialized] bool _meshBuilt;
 
     /// <summary>Fraction drawn by a filled image, clamped to 0..1.</summary>
     public float fillAmount
@@ -72,8 +75,58 @@ public class Image : Graphic
 
     internal override void Paint(UiPainter painter, in UiItem item, Vector2 offset, Color? colorOverride)
     {
-        BuildMesh(item.rect, _mesh);
-        painter.DrawMesh(_mesh, sprite?.texture, item, offset, colorOverride ?? color * item.tint);
+        painter.DrawMesh(PaintedMesh(item.rect), sprite?.texture, item, offset, colorOverride ?? color * item.tint);
+    }
+
+    /// <summary>
+    /// The mesh drawn for rectangle <paramref name="r"/>: the one built last time while the rectangle and every
+    /// setting the mesh depends on are unchanged, else built anew.
+    /// </summary>
+    internal UiMesh PaintedMesh(Rect r)
+    {
+        var inputs = new MeshInputs(this, r);
+        if (_meshBuilt && inputs.Same(_meshInputs)) return _mesh;
+        BuildMesh(r, _mesh);
+        _meshInputs = inputs;
+        _meshBuilt = true;
+        return _mesh;
+    }
+
+    /// <summary>Everything <see cref="BuildMesh"/> reads: the rectangle, the sprite and its texture's size, and the image's settings.</summary>
+    readonly struct MeshInputs
+    {
+        readonly Rect _rect;
+        readonly Sprite? _sprite;
+        readonly Vector4 _uv;
+        readonly ImageType _type;
+        readonly FillMethod _fillMethod;
+        readonly int _fillOrigin;
+        readonly bool _fillClockwise;
+        readonly bool _preserveAspect;
+        readonly bool _fillCenter;
+        readonly float _pixelsPerUnitMultiplier;
+        readonly float _fillAmount;
+
+        public MeshInputs(Image image, Rect rect)
+        {
+            _rect = rect;
+            _sprite = image.sprite;
+            _uv = image.sprite?.uv ?? default;
+            _type = image.type;
+            _fillMethod = image.fillMethod;
+            _fillOrigin = image.fillOrigin;
+            _fillClockwise = image.fillClockwise;
+            _preserveAspect = image.preserveAspect;
+            _fillCenter = image.fillCenter;
+            _pixelsPerUnitMultiplier = image.pixelsPerUnitMultiplier;
+            _fillAmount = image._fillAmount;
+        }
+
+        public bool Same(in MeshInputs o) =>
+            _rect.Equals(o._rect) && ReferenceEquals(_sprite, o._sprite) && _uv.Equals(o._uv) && _type == o._type &&
+            _fillMethod == o._fillMethod && _fillOrigin == o._fillOrigin && _fillClockwise == o._fillClockwise &&
+            _preserveAspect == o._preserveAspect && _fillCenter == o._fillCenter &&
+            _pixelsPerUnitMultiplier.Equals(o._pixelsPerUnitMultiplier) && _fillAmount.Equals(o._fillAmount);
     }
 
     internal override float PreferredSize(RectAxis axis, float otherAxisSize)

@@ -205,9 +205,13 @@ public sealed class RectTransform : Component
     internal void Place(in Rect parentLocal, out Matrix3x2 toParent, out Rect local) => Place(parentLocal, out toParent, out _, out local);
 
     /// <summary>As <see cref="Place(in Rect, out Matrix3x2, out Rect)"/>, also giving the matrix without the visual (press) scale, used for hit tests.</summary>
-    internal void Place(in Rect parentLocal, out Matrix3x2 toParent, out Matrix3x2 hitToParent, out Rect local)
+    internal void Place(in Rect parentLocal, out Matrix3x2 toParent, out Matrix3x2 hitToParent, out Rect local) =>
+        Place(parentLocal, gameObject.GetComponent<ContentSizeFitter>(), out toParent, out hitToParent, out local);
+
+    /// <summary>As above, with the object's size fitter (or null) already found.</summary>
+    internal void Place(in Rect parentLocal, ContentSizeFitter? fitter, out Matrix3x2 toParent, out Matrix3x2 hitToParent, out Rect local)
     {
-        gameObject.GetComponent<ContentSizeFitter>()?.FitIfActive(this, parentLocal.size);
+        fitter?.FitIfActive(this, parentLocal.size);
         var aMin = parentLocal.position + anchorMin * parentLocal.size;
         var aMax = parentLocal.position + anchorMax * parentLocal.size;
 

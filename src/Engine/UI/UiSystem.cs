@@ -235,26 +235,63 @@ public sealed class UiSystem : EngineSystem
         return s;
     }
 
-    void Visit(RectTransform rt, in Matrix3x2 m, in Matrix3x2 hm, in Rect r, WalkState s, Layer layer, Canvas rootCanvas)
+    /// <summary>What the walk needs from one object's components, found in a single look through them.</summary>
+    struct NodeParts
+    {
+        public Graphic? graphic;
+        public Selectable? selectable;
+        public CanvasGroup? group;
+        public bool mask;
+        public LayoutGroup? layout;
+        /// <summary>The object's first canvas, enabled or not.</summary>
+        public Canvas? canvas;
+        public RectTransform? rect;
+        public ContentSizeFitter? fitter;
+        /// <summary>An enabled shadow or outline paints copies of the graphic in its own colour.</summary>
+        public bool shadowed;
+
+        public static NodeParts Of(GameObject go)
+        {
+            var p = new NodeParts();
+            var comps = go._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                switch (c)
+                {
+                    case Graphic g when p.graphic is null && g.enabled: p.graphic = g; break;
+                    case Selectable sel when p.selectable is null && sel.enabled: p.selectable = sel; break;
+                    case CanvasGroup cg when cg.enabled: p.group = cg; break;
+                    case RectMask2D rm when rm.enabled: p.mask = true; break;
+                    case LayoutGroup lg when lg.enabled: p.layout = lg; break;
+                    case Canvas cv when p.canvas is null && !cv._destroyed: p.canvas = cv; break;
+                    case RectTransform r when p.rect is null && !r._destroyed: p.rect = r; break;
+                    case ContentSizeFitter f when p.fitter is null && !f._destroyed: p.fitter = f; break;
+                    case Shadow sh when sh.enabled: p.shadowed = true; break;
+                }
+            }
+            return p;
+        }
+    }
+
+    /// <summary>
+    /// An image that would paint nothing and take no hit: fully transparent (its colour or the groups above it), not a
+    /// raycast target, and with no shadow or outline (those paint in their own colour). It stays out of the lists;
+    /// its rectangle is still laid out.
+    /// </summary>
+    static bool Unseen(Graphic graphic, in NodeParts parts, in WalkState s) =>
+        graphic is Image image && !parts.shadowed && image.color.a * (s.tint.a * s.alpha) <= 0f &&
+        !(s.blocksRaycasts && s.widgetInteractable && graphic.raycastTarget);
+
+    void Visit(RectTransform rt, in Matrix3x2 m, in Matrix3x2 hm, in Rect r, WalkState s, Layer layer, Canvas rootCanvas) =>
+        Visit(rt, NodeParts.Of(rt.gameObject), m, hm, r, s, layer, rootCanvas);
+
+    void Visit(RectTransform rt, in NodeParts parts, in Matrix3x2 m, in Matrix3x2 hm, in Rect r, WalkState s, Layer layer, Canvas rootCanvas)
     {
         var go = rt.gameObject;
-        Graphic? graphic = null;
-        Selectable? selectable = null;
-        CanvasGroup? group = null;
-        bool mask = false;
-        LayoutGroup? layout = null;
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Graphic g when graphic is null && g.enabled: graphic = g; break;
-                case Selectable sel when selectable is null && sel.enabled: selectable = sel; break;
-                case CanvasGroup cg when cg.enabled: group = cg; break;
-                case RectMask2D rm when rm.enabled: mask = true; break;
-                case LayoutGroup lg when lg.enabled: layout = lg; break;
-            }
-        }
+        var graphic = parts.graphic;
+        var selectable = parts.selectable;
+        var group = parts.group;
         if (group is not null)
         {
             if (group.ignoreParentGroups)
@@ -276,7 +313,7 @@ public sealed class UiSystem : EngineSystem
             s.widgetInteractable = selectable.IsInteractable();
             s.tint = selectable.currentTint;
         }
-        if (graphic is not null)
+        if (graphic is not null && !Unseen(graphic, parts, s))
         {
             layer.items.Add(new UiItem
             {
@@ -291,23 +328,23 @@ public sealed class UiSystem : EngineSystem
                 rootCanvas = rootCanvas,
             });
         }
-        if (mask)
+        if (parts.mask)
         {
             var bounds = RectTransform.Bounds(m, r);
             s.clip = s.clipped ? Rect.Intersect(s.clip, bounds) : bounds;
             s.clipped = true;
         }
-        layout?.ArrangeIfActive(r);
+        parts.layout?.ArrangeIfActive(r);
         var children = go.transform._children;
         for (int i = 0; i < children.Count; i++)
         {
             var childGo = children[i].gameObject;
             if (!childGo.activeSelf) continue;
-            var nested = childGo.GetComponent<Canvas>();
-            if (nested is not null && nested.enabled && nested.overrideSorting) continue;
-            var crt = RectTransform.Of(childGo);
-            crt.Place(r, out var toParent, out var hitToParent, out var cr);
-            Visit(crt, toParent * m, hitToParent * hm, cr, s, layer, rootCanvas);
+            var child = NodeParts.Of(childGo);
+            if (child.canvas is not null && child.canvas.enabled && child.canvas.overrideSorting) continue;
+            var crt = child.rect ?? RectTransform.Of(childGo);
+            crt.Place(r, child.fitter, out var toParent, out var hitToParent, out var cr);
+            Visit(crt, child, toParent * m, hitToParent * hm, cr, s, layer, rootCanvas);
         }
     }
 

@@ -60,14 +60,14 @@ for (int round = 0; round < rounds; round++)
 
 Console.WriteLine($"Return home on lanterns repeated 1x/10x/100x, headless, {rounds} rounds; medians, [min-max] over rounds.");
 Console.WriteLine();
-Console.WriteLine("| size | road | worst frame before return (ms) | return frame (ms) | return frame over steady (ms) | worst frame after (ms) | worst frame 1-4 s after (ms) | gen0/gen1/gen2 collections | extra work (ms) | allocated (KB) | steady home frame (ms) | steady B/frame |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| size | road | first run frame (ms) | worst frame before return (ms) | return frame (ms) | return frame over steady (ms) | worst frame after (ms) | worst frame 1-4 s after (ms) | gen0/gen1/gen2 collections | extra work (ms) | allocated (KB) | steady home frame (ms) | steady B/frame |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var n in sizes)
 {
     foreach (var road in Roads.All)
     {
         var l = results[(n, road)];
-        Console.WriteLine($"| {n}x | {road} | {Stat(l, x => x.worstBefore)} | {Stat(l, x => x.returnFrame)} | {Stat(l, x => x.returnFrame - x.steadyMs)} | {Stat(l, x => x.worstAfter)} | {Stat(l, x => x.worstLater)} | {Stat(l, x => x.gen0, "F0")}/{Stat(l, x => x.gen1, "F0")}/{Stat(l, x => x.gen2, "F0")} | {Stat(l, x => x.extraMs)} | {Stat(l, x => x.allocatedKb, "F0")} | {Stat(l, x => x.steadyMs, "F3")} | {Stat(l, x => x.steadyBytes, "F0")} |");
+        Console.WriteLine($"| {n}x | {road} | {Stat(l, x => x.firstRunFrame)} | {Stat(l, x => x.worstBefore)} | {Stat(l, x => x.returnFrame)} | {Stat(l, x => x.returnFrame - x.steadyMs)} | {Stat(l, x => x.worstAfter)} | {Stat(l, x => x.worstLater)} | {Stat(l, x => x.gen0, "F0")}/{Stat(l, x => x.gen1, "F0")}/{Stat(l, x => x.gen2, "F0")} | {Stat(l, x => x.extraMs)} | {Stat(l, x => x.allocatedKb, "F0")} | {Stat(l, x => x.steadyMs, "F3")} | {Stat(l, x => x.steadyBytes, "F0")} |");
     }
 }
 Console.WriteLine();
@@ -84,7 +84,7 @@ static string Stat<T>(List<T> list, Func<T, double> f, string format = "F2")
     return v.Length == 1 ? median.ToString(format) : $"{median.ToString(format)} [{v[0].ToString(format)}-{v[^1].ToString(format)}]";
 }
 
-record struct Sample(double worstBefore, double returnFrame, double worstAfter, double worstLater, double gen0, double gen1, double gen2, double extraMs, double allocatedKb, double steadyMs, double steadyBytes);
+record struct Sample(double firstRunFrame, double worstBefore, double returnFrame, double worstAfter, double worstLater, double gen0, double gen1, double gen2, double extraMs, double allocatedKb, double steadyMs, double steadyBytes);
 
 static class Roads
 {
@@ -100,9 +100,12 @@ static class Roads
     public static Sample Measure(string road)
     {
         var game = KSBehaviour.GAME!;
+        var watch = Stopwatch.StartNew();
+        // The run's first frame: the run's screens find what they follow on the map shown.
         game.state = Game.States.Playing;
-        Step(RunFrames);
-        var watch = new Stopwatch();
+        EngineRuntime.Step(Dt);
+        double firstRunFrame = watch.Elapsed.TotalMilliseconds;
+        Step(RunFrames - 1);
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
         double worstBefore = 0;
@@ -159,7 +162,7 @@ static class Roads
         }
         double steadyMs = steadyTotal / SteadyFrames;
         double steadyBytes = (double)(GC.GetAllocatedBytesForCurrentThread() - steadyStart) / SteadyFrames;
-        return new Sample(worstBefore, returnFrame, worstAfter, worstLater,
+        return new Sample(firstRunFrame, worstBefore, returnFrame, worstAfter, worstLater,
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
             spent - frames * steadyMs, bytes / 1024.0, steadyMs, steadyBytes);
     }

@@ -30,10 +30,18 @@ public static class EngineSystems
     static readonly List<EngineSystem> s_systems = new();
     static readonly Dictionary<Type, EngineSystem> s_byType = new();
 
+    // Each system once looked up, without a table search (a system is never taken out of the registry).
+    static class Slot<T> where T : EngineSystem
+    {
+        internal static T? value;
+    }
+
     public static T Get<T>() where T : EngineSystem, new()
     {
-        if (s_byType.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (Slot<T>.value is { } known) return known;
+        if (s_byType.TryGetValue(typeof(T), out var s)) return Slot<T>.value = (T)s;
         var created = new T();
+        Slot<T>.value = created;
         s_byType[typeof(T)] = created;
         int i = 0;
         while (i < s_systems.Count && s_systems[i].Order <= created.Order) i++;

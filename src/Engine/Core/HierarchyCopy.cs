@@ -24,6 +24,9 @@ public sealed class HierarchyCopy
     // priority as the objects are made, then put end to end.
     readonly List<Component> _activation = new();
     readonly List<(int priority, List<Component> items)> _byPriority = new();
+    // The place in _pairs of the first component of each type, so a search by type looks at a few types, not at
+    // every component.
+    readonly Dictionary<Type, int> _firstOfType = new();
     GameObject? _root;
     Stage _stage;
     int _next;
@@ -117,7 +120,9 @@ public sealed class HierarchyCopy
     void CopyNode()
     {
         var (node, parentCopy, live) = _todo.Pop();
+        int from = _pairs!.Count;
         var copy = ObjectCloner.CloneNode(node, null, _map!, _pairs!);
+        for (int i = from; i < _pairs.Count; i++) _firstOfType.TryAdd(_pairs[i].copy.GetType(), i);
         if (parentCopy is null) _root = copy;
         else
         {
@@ -154,9 +159,10 @@ public sealed class HierarchyCopy
     public T? FindCopy<T>() where T : Component
     {
         if (_stage != Stage.Done) return null;
-        for (int i = 0; i < _pairs!.Count; i++)
-            if (_pairs[i].copy is T t) return t;
-        return null;
+        int first = int.MaxValue;
+        foreach (var (type, at) in _firstOfType)
+            if (at < first && typeof(T).IsAssignableFrom(type)) first = at;
+        return first == int.MaxValue ? null : (T)_pairs![first].copy;
     }
 
     /// <summary>
@@ -199,5 +205,6 @@ public sealed class HierarchyCopy
         _activation.Clear();
         _activation.Capacity = 0;
         _byPriority.Clear();
+        _firstOfType.Clear();
     }
 }

@@ -9,7 +9,8 @@ namespace Kestrin.Engine;
 public sealed class Transform : Component
 {
     internal Transform? _parent;
-    internal readonly List<Transform> _children = new(2);
+    // Made empty (no storage until a first child): most objects of a large level are leaves.
+    internal readonly List<Transform> _children = new();
 
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;

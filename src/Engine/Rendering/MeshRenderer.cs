@@ -19,6 +19,8 @@ public sealed class MeshRenderer : Renderer, ITransformListener
     [NonSerialized] internal int _movingSlot = -1;
     [NonSerialized] internal int _stillFrames;
     [NonSerialized] internal RendererIndex? _index;
+    // This renderer is its transform's listener (the first renderer of an object to register takes it).
+    [NonSerialized] internal bool _listening;
 
     public Mesh? mesh
     {
@@ -77,16 +79,35 @@ public sealed class MeshRenderer : Renderer, ITransformListener
         _index?.Moved(this);
     }
 
+    internal override void EngineAfterClone(Component source)
+    {
+        base.EngineAfterClone(source);
+        // A copy takes its listener when it is made (a copy made ahead does it then, not in the frame it comes
+        // alive). Until it registers nothing is told: it is in no index.
+        if (enabled) Listen();
+    }
+
+    // One listener a transform: a second renderer on the same object is simply tested every frame.
+    void Listen()
+    {
+        if (_listening) return;
+        var t = transform;
+        if (t.listener is not null) return;
+        t.listener = this;
+        _listening = true;
+    }
+
     internal override void Register()
     {
-        // One listener a transform: a second renderer on the same object is simply tested every frame.
-        transform.listener ??= this;
+        Listen();
         EngineSystems.Get<RenderSystem>().Add(this);
     }
 
     internal override void Unregister()
     {
         EngineSystems.Get<RenderSystem>().Remove(this);
-        if (ReferenceEquals(transform.listener, this)) transform.listener = null;
+        if (!_listening) return;
+        transform.listener = null;
+        _listening = false;
     }
 }

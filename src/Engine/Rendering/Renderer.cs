@@ -90,9 +90,13 @@ public abstract class Renderer : Behaviour
         if (_owned.Length != _materials.Length) Array.Resize(ref _owned, _materials.Length);
     }
 
+    // A copy starts with no flags of its own: they are sized once it is made (a copy made ahead does it then, not in
+    // the frame it comes alive), and again on enable for any other way in, so swapping a material mid-run allocates
+    // nothing.
+    internal override void EngineAfterClone(Component source) => EnsureOwnedLength();
+
     internal override void EngineEnable()
     {
-        // A copy starts with no flags of its own: they are sized here, so swapping a material mid-run allocates nothing.
         EnsureOwnedLength();
         Register();
     }

@@ -77,7 +77,7 @@ internal sealed class RendererIndex
             var r = moving[i];
             if (++r._stillFrames < StillFramesToSettle) continue;
             var mesh = r.mesh;
-            if (mesh is null || mesh.vertexCount == 0 || !ReferenceEquals(r.transform.listener, r)) continue;
+            if (mesh is null || mesh.vertexCount == 0 || !r._listening) continue;
             r.WorldSphere(r.transform.localToWorldMatrix, out var center, out float radius);
             if (radius > CellSize * 2f || !float.IsFinite(radius) || !float.IsFinite(center.X) || !float.IsFinite(center.Z)) continue;
             RemoveMoving(r);

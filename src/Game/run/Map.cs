@@ -34,6 +34,12 @@ public class Map : KSBehaviour
     int _coinsAtStart;
     public Text? textGold;
 
+    /// <summary>
+    /// The level's finish: its first object tagged "Finish" in hierarchy order, inactive ones included. Found when
+    /// the map is built (<see cref="FindFinish"/>), so a copy of the map points at its own without a search.
+    /// </summary>
+    public Transform? finish;
+
     /// <summary>Around the runner, how far along the track things count as near (it can touch them soon).</summary>
     public const float NearReach = 12f;
 
@@ -58,6 +64,25 @@ public class Map : KSBehaviour
     [NonSerialized] bool _indexedAll;
     [NonSerialized] Animation[]? _trackedAnim;
     [NonSerialized] ParticleSystem[]? _trackedEffects;
+
+    /// <summary>
+    /// <see cref="finish"/>, searched for (without allocating) only when it is not known or no longer tagged
+    /// "Finish"; null when the map has no finish.
+    /// </summary>
+    public Transform? FindFinish()
+    {
+        if (finish && finish!.CompareTag("Finish") && finish.IsChildOf(transform)) return finish;
+        finish = FirstTagged(transform, "Finish");
+        return finish;
+    }
+
+    static Transform? FirstTagged(Transform t, string tag)
+    {
+        if (t.CompareTag(tag)) return t;
+        for (int i = 0; i < t.childCount; i++)
+            if (FirstTagged(t.GetChild(i), tag) is { } found) return found;
+        return null;
+    }
 
     /// <summary>How many clips and effects were near in the last posing.</summary>
     public int nearCount => _wasNear.Count;

@@ -51,14 +51,11 @@ public class RunProgress : KSBehaviour
         _map = map;
         _start = player.transform.position;
         _lineLengthSquared = 0f;
-        foreach (var t in map.GetComponentsInChildren<Transform>(true))
-        {
-            if (!t.gameObject.CompareTag("Finish")) continue;
-            _line = t.position - _start;
-            _line.Y = 0f;
-            _lineLengthSquared = _line.LengthSquared();
-            return;
-        }
+        var finish = map.FindFinish();
+        if (finish is null) return;
+        _line = finish.position - _start;
+        _line.Y = 0f;
+        _lineLengthSquared = _line.LengthSquared();
     }
 
     void Show(float f)

@@ -134,6 +134,60 @@ public sealed class HierarchyCopyTests
         Assert.Throws<InvalidOperationException>(() => copy.Place(parent.transform));
     }
 
+    public static TheoryData<string, string?> FirstOfType => new()
+    {
+        // The wanted type, and the path (under the root) of the object whose copy must be found; null: none.
+        { nameof(StepNotes), "Deep/Notes" },       // under an inactive object, met before a later one in order
+        { nameof(ScriptBehaviour), "Early" },      // a base type: the first of any type derived from it
+        { nameof(Behaviour), "Early" },
+        { nameof(Component), "Early" },
+        { nameof(Camera), null },                  // no such component anywhere
+    };
+
+    /// <summary>A script of its own type, met before every <see cref="StepNotes"/>.</summary>
+    public sealed class EarlyScript : ScriptBehaviour { }
+
+    [Theory]
+    [MemberData(nameof(FirstOfType))]
+    public void Finding_a_copied_component_by_type_gives_the_copy_of_the_first_in_hierarchy_order(string type, string? path)
+    {
+        var template = GameObject.CreateTemplate("Map");
+        var early = GameObject.CreateTemplate("Early");
+        early.transform.SetParent(template.transform, false);
+        early.AddComponent<EarlyScript>();
+        var deep = GameObject.CreateTemplate("Deep");
+        deep.transform.SetParent(template.transform, false);
+        deep.SetActive(false);
+        var notes = GameObject.CreateTemplate("Notes");
+        notes.transform.SetParent(deep.transform, false);
+        notes.AddComponent<StepNotes>();
+        var late = GameObject.CreateTemplate("Late");
+        late.transform.SetParent(template.transform, false);
+        late.AddComponent<StepNotes>();
+        // Another of the early type after the later ones: the first of a type is the one that counts.
+        var again = GameObject.CreateTemplate("Again");
+        again.transform.SetParent(template.transform, false);
+        again.AddComponent<EarlyScript>();
+
+        var copy = new HierarchyCopy(template);
+        Assert.Null(copy.FindCopy<StepNotes>()); // nothing is found before the copy is complete
+        while (!copy.Step(0)) { }
+        Component? found = type switch
+        {
+            nameof(StepNotes) => copy.FindCopy<StepNotes>(),
+            nameof(ScriptBehaviour) => copy.FindCopy<ScriptBehaviour>(),
+            nameof(Behaviour) => copy.FindCopy<Behaviour>(),
+            nameof(Component) => copy.FindCopy<Component>(),
+            _ => copy.FindCopy<Camera>(),
+        };
+        var placed = copy.Place(null);
+
+        if (path is null) { Assert.Null(found); return; }
+        Assert.NotNull(found);
+        Assert.Same(placed.transform.Find(path)!.gameObject, found!.gameObject);
+        Assert.NotSame(template.transform.Find(path)!.gameObject, found.gameObject);
+    }
+
     [Fact]
     public void A_copy_given_up_or_whose_source_is_destroyed_never_runs()
     {

@@ -155,6 +155,59 @@ public sealed class RendererIndexTests
         Assert.Equal(system.renderers.Count, system.index.count);
     }
 
+    public enum CopyWay { Instantiate, CopiedAheadInSteps }
+
+    [Theory]
+    [InlineData(CopyWay.Instantiate)]
+    [InlineData(CopyWay.CopiedAheadInSteps)]
+    public void CopiedPiecesSettleAndAreFoundWhenTheyMove(CopyWay way)
+    {
+        // A template far down the track: a plain piece, an object with two renderers, and a renderer switched off.
+        var template = GameObject.CreateTemplate("Level");
+        var cube = Primitives.GetMesh(PrimitiveType.Cube);
+        MeshRenderer Piece(string name, GameObject? on = null)
+        {
+            var go = on ?? GameObject.CreateTemplate(name);
+            if (on is null) go.transform.SetParent(template.transform, false);
+            go.transform.localPosition = new Vector3(0f, 2f, 2800f);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = cube;
+            r.sharedMaterial = _b;
+            return r;
+        }
+        Piece("Plain");
+        var pair = Piece("Pair");
+        Piece("Pair", pair.gameObject);
+        Piece("Off").enabled = false;
+
+        GameObject copy;
+        if (way == CopyWay.Instantiate) copy = EngineObject.Instantiate(template);
+        else
+        {
+            var ahead = new HierarchyCopy(template);
+            while (!ahead.Step(0)) { }
+            Settle(); // frames pass while the copy waits: nothing of it is listed yet
+            Assert.Equal(_all.Count, system.index.count);
+            copy = ahead.Place(null);
+        }
+        var renderers = copy.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Equal(4, renderers.Length);
+        Assert.Equal(_all.Count + 3, system.index.count);
+        Settle();
+        // Every enabled copied piece is filed in the grid, except the pair's second renderer (tested every frame).
+        Assert.Equal(2, renderers.Count(r => r._cell is not null));
+
+        // Moved into view, the pieces are found; the one switched on after placing too.
+        copy.transform.Find("Off")!.GetComponent<MeshRenderer>()!.enabled = true;
+        Settle();
+        copy.transform.position = new Vector3(0f, 0f, 20f - 2800f);
+        _camera.transform.position = new Vector3(0f, 6f, -10f);
+        var moved = Both();
+        Assert.Equal(moved.brute, moved.indexed);
+        foreach (var r in renderers)
+            Assert.Contains(moved.indexed, d => d.EndsWith(r.drawMatrix.ToString(), StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TwoRenderersOnOneObjectAreBothFoundWhenItMoves()
     {

@@ -48,4 +48,31 @@ public sealed class RunProgressTests
         Assert.True(Progress(f).fraction < 0.05f);
         Assert.Equal(0f, Progress(f).fill.anchorMax.X, 2);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void After_a_restart_the_bar_reads_the_finish_of_the_map_shown_found_without_a_search(int level)
+    {
+        using var f = new GameFixture(level);
+        f.Play();
+        GameFixture.Seconds(1f);
+        f.game.menuGame.bBack.onClick.Invoke();
+        GameFixture.Step();
+
+        // Before the run starts (and the bar looks for its line), the map shown already knows its own finish from
+        // when it was built or copied: the first in hierarchy order, and not the template's (outside the scene).
+        var map = f.game.map!;
+        Engine.Transform? first = null;
+        foreach (var t in map.GetComponentsInChildren<Engine.Transform>(true))
+            if (t.CompareTag("Finish")) { first = t; break; }
+        Assert.NotNull(first);
+        Assert.Same(first, map.finish);
+
+        f.Play();
+        GameFixture.Seconds(2f);
+        Assert.Same(map, f.game.map);
+        Assert.InRange(Progress(f).fraction, 0.01f, 0.9f);
+        f.AssertNoExceptions();
+    }
 }

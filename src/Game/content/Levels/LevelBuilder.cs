@@ -89,6 +89,7 @@ public static class LevelBuilder
 
         if (data.seasons is not null && map.typeMap == Map.TypeMap.Seasons)
             map.mapSeason = BuildSeasons(root, data.seasons, materials, pieces, seasonal, seasonEffects);
+        map.FindFinish();
     }
 
     static GameObject BuildPiece(LevelPiece p, int index, GameObject root, Dictionary<string, GameObject> pieces, Dictionary<string, Material> materials)

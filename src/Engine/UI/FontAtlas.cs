@@ -57,11 +57,12 @@ internal sealed unsafe class FontAtlas
             if (image.Data != null) Raylib.UnloadImage(image);
             return null;
         }
-        // As the library does: each glyph keeps its own piece of the atlas image, not the raw bitmap it was drawn from.
+        // Text is drawn from the atlas texture alone, so no glyph keeps a bitmap: the library would give each one its
+        // own copy of its piece of the atlas, which doubled the memory every atlas holds.
         for (int i = 0; i < cps.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+            glyphs[i].Image = default;
         }
         return new FontAtlas(face, size, glyphs, recs, cps.Length, image);
     }
@@ -89,6 +90,9 @@ internal sealed unsafe class FontAtlas
     /// <summary>The glyph rectangles and offsets, for checks.</summary>
     public (Rectangle rec, int value, int offsetX, int offsetY, int advance) Glyph(int i) =>
         (_recs[i], _glyphs[i].Value, _glyphs[i].OffsetX, _glyphs[i].OffsetY, _glyphs[i].AdvanceX);
+
+    /// <summary>The bitmap glyph <paramref name="i"/> holds besides the atlas (null: none), for checks.</summary>
+    public void* GlyphImage(int i) => _glyphs[i].Image.Data;
 
     /// <summary>The atlas image's pixel bytes, for checks.</summary>
     public ReadOnlySpan<byte> Pixels()

@@ -47,6 +47,8 @@ public sealed unsafe class FontAtlasTests
                         $"U+{value:X4} row {y} differs at {size} px");
                 }
                 Assert.True(h > 0);
+                // The glyph keeps no bitmap of its own: text is drawn from the atlas texture.
+                Assert.True(atlas.GlyphImage(i) == null, $"U+{value:X4} keeps a bitmap at {size} px");
             }
             var font = atlas.Upload();
             Assert.Equal((own.BaseSize, own.GlyphCount, own.GlyphPadding), (font.BaseSize, font.GlyphCount, font.GlyphPadding));

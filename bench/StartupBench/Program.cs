@@ -34,16 +34,8 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--runs": runs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--size":
-            var wh = Next().Split('x');
-            width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-            height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-            break;
-        case "--game":
-            var g = Next();
-            int eq = g.IndexOf('=', StringComparison.Ordinal);
-            games.Add(eq > 0 ? (g[..eq], Path.GetFullPath(g[(eq + 1)..])) : (Path.GetFileName(g), Path.GetFullPath(g)));
-            break;
+        case "--size": (width, height) = BenchOptions.Size(Next()); break;
+        case "--game": games.Add(BenchOptions.Game(Next())); break;
         case "--bare": bare = Path.GetFullPath(Next()); break;
         case "--data-dir": dataRoot = Path.GetFullPath(Next()); break;
         default:

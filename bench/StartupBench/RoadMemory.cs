@@ -86,16 +86,8 @@ static class RoadMemory
             switch (args[i])
             {
                 case "--runs": runs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--size":
-                    var wh = Next().Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    break;
-                case "--game":
-                    var g = Next();
-                    int eq = g.IndexOf('=', StringComparison.Ordinal);
-                    games.Add(eq > 0 ? (g[..eq], Path.GetFullPath(g[(eq + 1)..])) : (Path.GetFileName(g), Path.GetFullPath(g)));
-                    break;
+                case "--size": (width, height) = BenchOptions.Size(Next()); break;
+                case "--game": games.Add(BenchOptions.Game(Next())); break;
                 case "--windowed-only": headless = false; break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'. See the comment at the top of RoadMemory.cs.");

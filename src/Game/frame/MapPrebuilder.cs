@@ -19,9 +19,23 @@ public sealed class MapPrebuilder : KSBehaviour
     // The occluder check of each finished copy, and whether it has gathered its pieces yet.
     [NonSerialized] readonly Dictionary<HierarchyCopy, OccluderFade?> _fades = new(2);
     [NonSerialized] readonly HierarchyRelease _release = new();
+    // Nothing is built in the frame the prebuilder wakes in: at start that is the first frame on screen, and the
+    // first copy of a level compiles its field copiers (tens of milliseconds) that the first frame should not wait for.
+    [NonSerialized] bool _woken;
 
     /// <summary>The maps being built ahead, ready or not.</summary>
     public int preparedCount => _copies.Count;
+
+    /// <summary>The objects copied so far into the maps being built ahead.</summary>
+    public int copiedCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _copies.Count; i++) n += _copies[i].copiedCount;
+            return n;
+        }
+    }
 
     /// <summary>Old maps (and unused copies) still waiting to be destroyed.</summary>
     public int releasingCount => _release.pendingCount;
@@ -90,6 +104,11 @@ public sealed class MapPrebuilder : KSBehaviour
 
     protected override void Update()
     {
+        if (!_woken)
+        {
+            _woken = true;
+            return;
+        }
         if (_copies.Count == 0 && _release.pendingCount == 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // The copies come first (a restart may follow at any moment); old maps take what time is left, or half

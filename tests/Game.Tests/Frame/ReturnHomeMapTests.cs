@@ -128,6 +128,20 @@ public sealed class ReturnHomeMapTests : IDisposable
         Assert.Equal(fresh, shown);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_first_frame_copies_nothing_ahead_and_the_frames_after_it_do(int level)
+    {
+        using var f = new GameFixture(level); // steps the first frame
+        var prebuilder = f.game.prebuilder!;
+        Assert.True(prebuilder.preparedCount > 0, "nothing is set to be built ahead at home");
+        Assert.Equal(0, prebuilder.copiedCount);
+        GameFixture.Step();
+        Assert.True(prebuilder.copiedCount > 0, "the second frame copies nothing ahead");
+        f.AssertNoExceptions();
+    }
+
     [Fact]
     public void A_restart_of_a_played_map_shows_it_as_it_started_and_the_old_map_is_gone_at_once()
     {

@@ -59,6 +59,7 @@ internal static class ObjectCloner
             var t = cloneRoot.transform;
             if (parent is not null)
             {
+                HierarchyGroup.ShapeChanged(parent);
                 t._parent = parent;
                 parent._children.Add(t);
                 cloneRoot.SetSceneRecursive(parent.gameObject.scene);

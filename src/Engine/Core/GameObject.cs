@@ -13,7 +13,7 @@ public sealed class GameObject : EngineObject
     // The scene of a root object. A child belongs to its root's scene whatever this holds, so moving a hierarchy
     // into or out of a scene sets one field however large it is.
     internal Scene? _scene;
-    // The copy this object was made in, when a HierarchyCopy made it.
+    // The copied hierarchy this object was made in, when it was made as a copy.
     internal HierarchyGroup? _group;
     bool _activeSelf = true;
     string _tag = "Untagged";

@@ -126,18 +126,17 @@ public sealed class HierarchyCopy
         int from = _pairs!.Count;
         var copy = ObjectCloner.CloneNode(node, null, _map!, _pairs!);
         copy._group = _group;
-        var members = _group!.members;
         for (int i = from; i < _pairs.Count; i++)
         {
             var c = _pairs[i].copy;
             _firstOfType.TryAdd(c.GetType(), i);
             // In hierarchy order, as Lifecycle.CollectComponents gathers them (objects are copied depth first).
-            if (c._hasHooks && !c._canWithhold) members?.Add(c);
+            _group!.TakeMember(c);
         }
         if (parentCopy is null)
         {
             _root = copy;
-            _group.root = copy;
+            _group!.root = copy;
         }
         else
         {

@@ -1,35 +1,84 @@
 namespace Kestrin.Engine;
 
 /// <summary>
-/// The objects of one hierarchy made by a <see cref="HierarchyCopy"/>, each of which points here. While nothing has
-/// joined or left the hierarchy, or moved within it, since it was made (<see cref="exact"/>), its components with
-/// engine work other than drawing are known in hierarchy order without walking it, and its mesh renderers can be
-/// withheld from drawing all at once, so a large copy is ended without visiting every object. Destroying parts of it
-/// keeps it exact: destroyed components are skipped. Any other change to its shape makes it inexact for good, and
-/// the hierarchy is then ended by a walk, as any other.
+/// The objects of one copied hierarchy (made by <see cref="HierarchyCopy"/> or Instantiate), each of which points here. While its shape is
+/// as it was made (<see cref="exact"/>), its components with engine work other than drawing are known in hierarchy
+/// order without walking it, and its mesh renderers can be withheld from drawing all at once, so a large copy is ended
+/// without visiting every object. Destroyed components are simply skipped. Every other change to its shape (a child
+/// added, taken away or moved, a component added) is noted at the object where it happened; the shape counts as it
+/// was made as long as each of those objects has since been destroyed, since a destruction takes the whole subtree
+/// with it. Too many changes, and the group gives up and the hierarchy is ended by a walk, as any other.
 /// </summary>
 internal sealed class HierarchyGroup
 {
+    const int MaxChanges = 64;
+
     /// <summary>The root object of the copy.</summary>
     internal GameObject? root;
 
-    /// <summary>The components with engine work that are not mesh renderers, in hierarchy order, while exact.</summary>
+    /// <summary>The components with engine work that are not mesh renderers, in hierarchy order; null once given up.</summary>
     internal List<Component>? members = new();
+
+    // Where the shape changed since the copy was made.
+    List<GameObject>? _changes;
 
     /// <summary>Every mesh renderer of the group is out of the running (the group was ended); the draw lists skip them.</summary>
     internal bool released;
 
-    internal bool exact => members is not null;
+    /// <summary>True when the live hierarchy holds just the members made, less the destroyed ones, in their order.</summary>
+    internal bool exact
+    {
+        get
+        {
+            if (members is null) return false;
+            if (_changes is null) return true;
+            for (int i = 0; i < _changes.Count; i++)
+                if (!_changes[i]._destroyed) return false;
+            return true;
+        }
+    }
 
-    /// <summary>Something joined, left or moved inside the hierarchy under <paramref name="t"/> (or <paramref name="t"/> itself).</summary>
+    /// <summary>
+    /// The children or components of <paramref name="t"/>'s object changed, or the object moved: noted on the group
+    /// of the nearest copied object at or above it.
+    /// </summary>
     internal static void ShapeChanged(Transform? t)
     {
-        for (; t is not null; t = t._parent)
+        if (t is null) return;
+        var at = t._gameObject!;
+        for (var p = t; p is not null; p = p._parent)
         {
-            var g = t._gameObject?._group;
+            var g = p._gameObject?._group;
             if (g is null) continue;
-            g.members = null;
+            g.Note(at);
             return;
         }
+    }
+
+    /// <summary>Adds a component of the copy, in hierarchy order, when it has engine work other than drawing.</summary>
+    internal void TakeMember(Component c)
+    {
+        if (c._hasHooks && !c._canWithhold) members?.Add(c);
+    }
+
+    void Note(GameObject at)
+    {
+        if (members is null) return;
+        _changes ??= new List<GameObject>(2);
+        if (_changes.Count > 0 && ReferenceEquals(_changes[^1], at)) return;
+        if (_changes.Count == MaxChanges)
+        {
+            members = null;
+            _changes = null;
+            return;
+        }
+        _changes.Add(at);
+    }
+
+    /// <summary>Called once the group has been ended: nothing more is needed of its lists.</summary>
+    internal void Forget()
+    {
+        members = null;
+        _changes = null;
     }
 }

@@ -172,7 +172,7 @@ internal static class Lifecycle
     {
         group.released = true;
         var members = group.members!;
-        group.members = null;
+        group.Forget();
         for (int i = 0; i < members.Count; i++)
         {
             var c = members[i];

@@ -20,6 +20,8 @@ using Kestrin.Solver;
 // (read, check, build) is timed alone.
 //
 //   RebuildBench [rounds] [copies,copies,...]     default: 3 rounds of 1,10,100, interleaved by size
+//   REBUILD_PHASES=1 also prints, on stderr, the button's call, the frame after it and the frame probe's largest
+//   buckets for each return.
 const float Dt = Roads.Dt;
 int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
 int[] sizes = args.Length > 1 ? Array.ConvertAll(args[1].Split(','), int.Parse) : [1, 10, 100];
@@ -91,6 +93,9 @@ static class Roads
     public static readonly string[] All = ["restart", "lose", "win"];
 
     public const float Dt = 1f / 60f;
+    /// <summary>Prints where the return frame's time went (the frame probe's buckets) for each return, on stderr.</summary>
+    public static bool Phases = Environment.GetEnvironmentVariable("REBUILD_PHASES") == "1";
+    static double[] s_buckets = [];
     const int RunFrames = 60;
     const int ScreenFrames = 90;
     const int AfterFrames = 60;
@@ -122,6 +127,8 @@ static class Roads
             frames++;
         }
         // The return: the button's call and the frame after it.
+        int gcBefore = GC.CollectionCount(0);
+        if (Phases) { FrameProbe.enabled = true; FrameProbe.Take(ref s_buckets); }
         watch.Restart();
         switch (road)
         {
@@ -129,8 +136,19 @@ static class Roads
             case "lose": game.menuLose.bRetry.onClick.Invoke(); break;
             default: game.menuWin.ReturnHome(); break;
         }
+        double call = watch.Elapsed.TotalMilliseconds;
         EngineRuntime.Step(Dt);
         double returnFrame = watch.Elapsed.TotalMilliseconds;
+        if (Phases)
+        {
+            FrameProbe.Take(ref s_buckets);
+            FrameProbe.enabled = false;
+            var line = new System.Text.StringBuilder($"{road}: call {call:F2} ms, frame {returnFrame - call:F2} ms, collections {GC.CollectionCount(0) - gcBefore};");
+            var names = FrameProbe.names;
+            var order = Enumerable.Range(0, names.Count).OrderByDescending(i => s_buckets[i]).Take(8);
+            foreach (var i in order) if (s_buckets[i] > 0.05) line.Append($" {names[i]} {s_buckets[i]:F2}");
+            Console.Error.WriteLine(line);
+        }
         frames++;
         if (game.state != Game.States.Home) throw new InvalidOperationException($"{road}: the game is in {game.state}, not at home.");
         double worstAfter = 0;

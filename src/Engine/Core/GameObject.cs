@@ -13,6 +13,8 @@ public sealed class GameObject : EngineObject
     // The scene of a root object. A child belongs to its root's scene whatever this holds, so moving a hierarchy
     // into or out of a scene sets one field however large it is.
     internal Scene? _scene;
+    // The copied hierarchy this object was made in, when it was made as a copy.
+    internal HierarchyGroup? _group;
     bool _activeSelf = true;
     string _tag = "Untagged";
     int _layer;
@@ -124,6 +126,7 @@ public sealed class GameObject : EngineObject
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
             throw new ArgumentException($"{type.Name} cannot be added as a component.", nameof(type));
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        HierarchyGroup.ShapeChanged(transform);
         AttachComponent(component);
         Lifecycle.OnComponentAdded(component);
         return component;

@@ -28,6 +28,8 @@ public sealed class HierarchyCopy
     // every component.
     readonly Dictionary<Type, int> _firstOfType = new();
     GameObject? _root;
+    // What the copy's objects point to: lets the placed copy be ended without a walk while its shape stands.
+    HierarchyGroup? _group;
     Stage _stage;
     int _next;
     // The size of each source copied before (objects, components), so the next copy of it makes its tables at
@@ -73,6 +75,7 @@ public sealed class HierarchyCopy
                     var (objects, components) = s_sizes.TryGetValue(_source, out var size) ? size.Value : (0, 0);
                     _map = new Dictionary<object, object>(objects * 2 + components, ReferenceEqualityComparer.Instance);
                     _pairs = new List<(Component, Component)>(components);
+                    _group = new HierarchyGroup();
                     _todo.Push((_source, null, true));
                     _stage = Stage.Tree;
                     break;
@@ -122,8 +125,19 @@ public sealed class HierarchyCopy
         var (node, parentCopy, live) = _todo.Pop();
         int from = _pairs!.Count;
         var copy = ObjectCloner.CloneNode(node, null, _map!, _pairs!);
-        for (int i = from; i < _pairs.Count; i++) _firstOfType.TryAdd(_pairs[i].copy.GetType(), i);
-        if (parentCopy is null) _root = copy;
+        copy._group = _group;
+        for (int i = from; i < _pairs.Count; i++)
+        {
+            var c = _pairs[i].copy;
+            _firstOfType.TryAdd(c.GetType(), i);
+            // In hierarchy order, as Lifecycle.CollectComponents gathers them (objects are copied depth first).
+            _group!.TakeMember(c);
+        }
+        if (parentCopy is null)
+        {
+            _root = copy;
+            _group!.root = copy;
+        }
         else
         {
             copy.transform._parent = parentCopy;
@@ -199,6 +213,7 @@ public sealed class HierarchyCopy
     void Forget()
     {
         _root = null;
+        _group = null;
         _map = null;
         _pairs = null;
         _todo.Clear();

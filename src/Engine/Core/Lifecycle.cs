@@ -143,6 +143,11 @@ internal static class Lifecycle
     internal static void EndForRelease(GameObject go)
     {
         s_liveVersion++;
+        if (go._group is { exact: true } group && ReferenceEquals(group.root, go))
+        {
+            EndGroup(group);
+            return;
+        }
         var list = Borrow();
         CollectComponents(go, list);
         for (int i = 0; i < list.Count; i++)
@@ -154,6 +159,27 @@ internal static class Lifecycle
             else Disable(c);
         }
         GiveBack(list);
+    }
+
+    /// <summary>
+    /// <see cref="EndForRelease"/> for a copied hierarchy whose shape has not changed: its mesh renderers are withheld
+    /// by one flag on the group, and only its other components with engine work are visited, in hierarchy order. Those
+    /// under inactive objects (or switched off) are not live-enabled and are left alone, as the walk would leave them; a
+    /// script there has no running routine to stop (routines stop when their object goes inactive and cannot start on
+    /// an inactive one).
+    /// </summary>
+    static void EndGroup(HierarchyGroup group)
+    {
+        group.released = true;
+        var members = group.members!;
+        group.Forget();
+        for (int i = 0; i < members.Count; i++)
+        {
+            var c = members[i];
+            if (c._destroyed) continue;
+            if (c._isScript) Coroutines.StopAll((ScriptBehaviour)c);
+            if (c._liveEnabled) Disable(c);
+        }
     }
 
     /// <summary>Adds a freshly created hierarchy to the current batch, or activates it at once.</summary>

@@ -31,7 +31,10 @@ internal static class ObjectCloner
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component source, Component copy)>();
         Scene? targetScene = parent is not null ? parent.gameObject.scene : SceneManager.activeScene;
-        var cloneRoot = CloneTree(sourceRoot, targetScene, map, pairs);
+        var group = new HierarchyGroup();
+        var cloneRoot = CloneTree(sourceRoot, targetScene, map, pairs, group);
+        group.root = cloneRoot;
+        for (int i = 0; i < pairs.Count; i++) group.TakeMember(pairs[i].copy);
         NameCopy(cloneRoot, sourceRoot);
         for (int i = 0; i < pairs.Count; i++) CopyFields(pairs[i].source, pairs[i].copy, map);
         for (int i = 0; i < pairs.Count; i++) pairs[i].copy.EngineAfterClone(pairs[i].source);
@@ -59,6 +62,7 @@ internal static class ObjectCloner
             var t = cloneRoot.transform;
             if (parent is not null)
             {
+                HierarchyGroup.ShapeChanged(parent);
                 t._parent = parent;
                 parent._children.Add(t);
                 cloneRoot.SetSceneRecursive(parent.gameObject.scene);
@@ -87,12 +91,13 @@ internal static class ObjectCloner
         }
     }
 
-    static GameObject CloneTree(GameObject source, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    static GameObject CloneTree(GameObject source, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> pairs, HierarchyGroup group)
     {
         var clone = CloneNode(source, scene, map, pairs);
+        clone._group = group;
         foreach (var child in source.transform._children)
         {
-            var childClone = CloneTree(child.gameObject, scene, map, pairs);
+            var childClone = CloneTree(child.gameObject, scene, map, pairs, group);
             childClone.transform._parent = clone.transform;
             clone.transform._children.Add(childClone.transform);
         }

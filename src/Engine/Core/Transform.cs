@@ -193,6 +193,8 @@ public sealed class Transform : Component
         }
 
         var scene = go.scene;
+        HierarchyGroup.ShapeChanged(this);
+        HierarchyGroup.ShapeChanged(newParent);
         if (_parent is not null) _parent._children.Remove(this);
         else go._scene?.RemoveRoot(go);
 
@@ -280,6 +282,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) { gameObject._scene?.MoveRoot(gameObject, index); return; }
+        HierarchyGroup.ShapeChanged(_parent);
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }

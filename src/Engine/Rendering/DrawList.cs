@@ -122,7 +122,7 @@ internal sealed class DrawList
 
     void Consider(MeshRenderer r)
     {
-        if (r._withheld) return; // a part of a released level waiting for its end
+        if (r.isWithheld) return; // a part of a released level waiting for its end
         var mesh = r.mesh;
         if (mesh is null || mesh.vertexCount == 0 || (_mask & (1 << r.gameObject.layer)) == 0) return;
         testedRenderers++;

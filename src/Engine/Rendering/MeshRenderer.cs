@@ -97,6 +97,9 @@ public sealed class MeshRenderer : Renderer, ITransformListener
         _listening = true;
     }
 
+    /// <summary>Out of the running, waiting for its destruction: on its own, or with the whole copy it belongs to.</summary>
+    internal bool isWithheld => _withheld || _gameObject?._group is { released: true };
+
     internal override void Register()
     {
         Listen();

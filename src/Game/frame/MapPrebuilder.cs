@@ -22,6 +22,11 @@ public sealed class MapPrebuilder : KSBehaviour
     // Nothing is built in the frame the prebuilder wakes in: at start that is the first frame on screen, and the
     // first copy of a level compiles its field copiers (tens of milliseconds) that the first frame should not wait for.
     [NonSerialized] bool _woken;
+    // The frames this has been updated in, and the count when an old map was let go: the return home. Its frame is
+    // long already (the new map's first steps), so the next update builds and destroys nothing; that is the return's
+    // own frame when the return came before this update, else the frame after it.
+    [NonSerialized] int _updates;
+    [NonSerialized] int _returnedAt = -2;
 
     /// <summary>The maps being built ahead, ready or not.</summary>
     public int preparedCount => _copies.Count;
@@ -100,16 +105,22 @@ public sealed class MapPrebuilder : KSBehaviour
     }
 
     /// <summary>Takes an old map out of the scene now; it is destroyed over the next frames.</summary>
-    public void Release(GameObject old) => _release.Release(old);
+    public void Release(GameObject old)
+    {
+        _returnedAt = _updates;
+        _release.Release(old);
+    }
 
     protected override void Update()
     {
+        _updates++;
         if (!_woken)
         {
             _woken = true;
             return;
         }
         if (_copies.Count == 0 && _release.pendingCount == 0) return;
+        if (_updates - _returnedAt <= 1) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // The copies come first (a restart may follow at any moment); old maps take what time is left, or half
         // of it while copies are still being made, so memory is given back meanwhile.

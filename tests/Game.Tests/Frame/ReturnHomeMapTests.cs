@@ -142,6 +142,24 @@ public sealed class ReturnHomeMapTests : IDisposable
         f.AssertNoExceptions();
     }
 
+    [Theory]
+    [InlineData(Road.Restart)]
+    [InlineData(Road.Win)]
+    public void The_frame_of_a_return_home_builds_and_destroys_nothing_ahead_and_the_next_one_goes_on(Road road)
+    {
+        using var f = new GameFixture(level: 2);
+        var prebuilder = f.game.prebuilder!;
+        PlayAndReturn(f, road);
+        int copied = prebuilder.copiedCount, releasing = prebuilder.releasingCount;
+        Assert.True(releasing > 0, "the old map is not being destroyed in parts");
+        GameFixture.Step(); // the return's frame
+        Assert.Equal(copied, prebuilder.copiedCount);
+        Assert.Equal(releasing, prebuilder.releasingCount);
+        GameFixture.Step();
+        Assert.True(prebuilder.releasingCount < releasing || prebuilder.copiedCount != copied, "nothing goes on after the return's frame");
+        f.AssertNoExceptions();
+    }
+
     [Fact]
     public void A_restart_of_a_played_map_shows_it_as_it_started_and_the_old_map_is_gone_at_once()
     {

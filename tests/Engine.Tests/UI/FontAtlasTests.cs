@@ -27,6 +27,7 @@ public sealed unsafe class FontAtlasTests
         try
         {
             Assert.Equal(own.GlyphCount, atlas!.glyphCount);
+            int bottom = 0;
             for (int i = 0; i < own.GlyphCount; i++)
             {
                 var (rec, value, ox, oy, advance) = atlas.Glyph(i);
@@ -40,16 +41,24 @@ public sealed unsafe class FontAtlasTests
                 Assert.Equal(PixelFormat.UncompressedGrayAlpha, piece.Format);
                 var mine = atlas.Pixels();
                 var theirs = new ReadOnlySpan<byte>(piece.Data, bytes);
+                // The atlas keeps the coverage alone, one byte a pixel; the library's is white in its first channel.
+                Assert.Equal(w * h, mine.Length);
                 for (int y = 0; y < piece.Height; y++)
                 {
                     int row = ((int)rec.Y + y) * w + (int)rec.X;
-                    Assert.True(mine.Slice(row * 2, piece.Width * 2).SequenceEqual(theirs.Slice(y * piece.Width * 2, piece.Width * 2)),
-                        $"U+{value:X4} row {y} differs at {size} px");
+                    for (int x = 0; x < piece.Width; x++)
+                    {
+                        int at = (y * piece.Width + x) * 2;
+                        if (theirs[at] != 255 || mine[row + x] != theirs[at + 1])
+                            Assert.Fail($"U+{value:X4} differs at ({x}, {y}) at {size} px: {mine[row + x]} against ({theirs[at]}, {theirs[at + 1]})");
+                    }
                 }
-                Assert.True(h > 0);
+                bottom = Math.Max(bottom, (int)(rec.Y + rec.Height));
                 // The glyph keeps no bitmap of its own: text is drawn from the atlas texture.
                 Assert.True(atlas.GlyphImage(i) == null, $"U+{value:X4} keeps a bitmap at {size} px");
             }
+            // The rows below the lowest glyph's padding are cut off.
+            Assert.Equal(bottom + FontAtlas.Padding, atlas.imageSize.height);
             var font = atlas.Upload();
             Assert.Equal((own.BaseSize, own.GlyphCount, own.GlyphPadding), (font.BaseSize, font.GlyphCount, font.GlyphPadding));
             Assert.Equal(Raylib.GetGlyphIndex(own, 'Ж'), Raylib.GetGlyphIndex(font, 'Ж'));

@@ -11,18 +11,23 @@ public sealed unsafe class FontAtlasTests
 {
     static FontFace Face(bool bold) => (bold ? Font.defaultFont.bold : Font.defaultFont.regular) ?? throw new InvalidOperationException("no system font");
 
+    // size, and for the advert overlay's fonts: printable ASCII alone (the library's choice when given no
+    // characters) with the rows kept in multiples of 32 for the texture's smaller copies.
     [Theory]
-    [InlineData(false, 16)]
-    [InlineData(false, 48)]
-    [InlineData(true, 24)]
-    [InlineData(true, 64)]
-    public void An_atlas_drawn_in_two_halves_equals_the_librarys_own(bool bold, int size)
+    [InlineData(false, 16, false)]
+    [InlineData(false, 48, false)]
+    [InlineData(true, 24, false)]
+    [InlineData(true, 64, false)]
+    [InlineData(false, 64, true)]
+    [InlineData(true, 64, true)]
+    public void An_atlas_drawn_in_two_halves_equals_the_librarys_own(bool bold, int size, bool ascii)
     {
         var face = Face(bold);
-        var cps = UiPainter.FittingCodepoints(face, size);
+        var cps = ascii ? LibraryFont.Ascii : UiPainter.FittingCodepoints(face, size);
+        int rowMultiple = ascii ? 32 : 1;
         // Without a graphics context the library makes the glyphs and rectangles and leaves the texture out.
-        var own = Raylib.LoadFontFromMemory(".ttf", face.data, size, cps, cps.Length);
-        var atlas = FontAtlas.Rasterise(face, size);
+        var own = ascii ? Raylib.LoadFontFromMemory(".ttf", face.data, size, null, 0) : Raylib.LoadFontFromMemory(".ttf", face.data, size, cps, cps.Length);
+        var atlas = ascii ? FontAtlas.Rasterise(face, size, cps, rowMultiple) : FontAtlas.Rasterise(face, size);
         Assert.NotNull(atlas);
         try
         {
@@ -57,8 +62,9 @@ public sealed unsafe class FontAtlasTests
                 // The glyph keeps no bitmap of its own: text is drawn from the atlas texture.
                 Assert.True(atlas.GlyphImage(i) == null, $"U+{value:X4} keeps a bitmap at {size} px");
             }
-            // The rows below the lowest glyph's padding are cut off.
-            Assert.Equal(bottom + FontAtlas.Padding, atlas.imageSize.height);
+            // The rows below the lowest glyph's padding are cut off (to the next multiple asked for).
+            int rows = (bottom + FontAtlas.Padding + rowMultiple - 1) / rowMultiple * rowMultiple;
+            Assert.Equal(rows, atlas.imageSize.height);
             var font = atlas.Upload();
             Assert.Equal((own.BaseSize, own.GlyphCount, own.GlyphPadding), (font.BaseSize, font.GlyphCount, font.GlyphPadding));
             Assert.Equal(Raylib.GetGlyphIndex(own, 'Ж'), Raylib.GetGlyphIndex(font, 'Ж'));

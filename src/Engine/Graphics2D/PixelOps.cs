@@ -49,13 +49,14 @@ public static class PixelOps
 
     /// <summary>
     /// A copy at half the width and height, each pixel the alpha-weighted mean of four. A deferred source that still
-    /// holds just what its painter made lets go of its pixels afterwards (see <see cref="Texture2D.ReleasePixels"/>).
+    /// holds just what its painter made lets go of its pixels afterwards (see <see cref="Texture2D.ReleasePixels"/>),
+    /// also when it had let go of them before and is painted again for the copy.
     /// </summary>
     public static Texture2D Half(Texture2D src)
     {
         int w = Math.Max(1, src.width / 2), h = Math.Max(1, src.height / 2);
         var dst = new Texture2D(w, h, src.name + "/half") { filter = src.filter };
-        var s = src.pixels;
+        var s = src.PixelsForCopy();
         var d = dst.pixels;
         for (int y = 0; y < h; y++)
         {

@@ -68,7 +68,7 @@ public sealed class Texture2D
         if (!_released) PaintNow();
     }
 
-    void PaintNow()
+    void PaintNow(bool keepAfterRepaint = true)
     {
         if (Volatile.Read(ref _painter) is null) return;
         lock (_painting!)
@@ -91,7 +91,7 @@ public sealed class Texture2D
                 if (_released)
                 {
                     _revision = _paintedRevision;
-                    _keep = true;
+                    if (keepAfterRepaint) _keep = true;
                 }
                 _repaint = painter;
                 _paintedRevision = _revision;
@@ -125,6 +125,16 @@ public sealed class Texture2D
     public byte[] pixels
     {
         get { PaintNow(); return _pixels; }
+    }
+
+    /// <summary>
+    /// The pixels, read once to make a copy that is kept (a smaller copy): painting them again for it does not make
+    /// the texture keep them, so <see cref="ReleasePixels"/> after the copy lets them go again.
+    /// </summary>
+    internal byte[] PixelsForCopy()
+    {
+        PaintNow(keepAfterRepaint: false);
+        return _pixels;
     }
 
     /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads when it changes.</summary>

@@ -3,10 +3,11 @@ using Raylib_cs;
 namespace Kestrin.Engine;
 
 /// <summary>
-/// A font atlas in two halves: <see cref="Rasterise"/> draws the glyphs of a face at one pixel size into an image
+/// A font atlas in two halves: <see cref="Rasterise(FontFace, int)"/> draws the glyphs of a face at one pixel size into an image
 /// and lays out their rectangles (plain CPU work, safe on any thread), and <see cref="Upload"/> turns that into the
 /// window library's font with its texture (graphics thread only). Together they make what the library's own
-/// <c>LoadFontFromMemory</c> makes, glyph for glyph, so an atlas can be drawn ahead on a worker and only sent to
+/// <c>LoadFontFromMemory</c> makes, glyph for glyph (its texture cut to the rows in use and holding the coverage
+/// alone, see <see cref="AlphaTexture"/>), so an atlas can be drawn ahead on a worker and only sent to
 /// the graphics card on the main thread.
 /// </summary>
 internal sealed unsafe class FontAtlas
@@ -39,9 +40,11 @@ internal sealed unsafe class FontAtlas
     /// Rasterises the characters of <paramref name="face"/> that fit a <paramref name="size"/>-pixel row; null when the
     /// rasteriser gives nothing (the caller logs it). Any thread.
     /// </summary>
-    public static FontAtlas? Rasterise(FontFace face, int size)
+    public static FontAtlas? Rasterise(FontFace face, int size) => Rasterise(face, size, UiPainter.FittingCodepoints(face, size));
+
+    /// <summary>Rasterises the given characters of <paramref name="face"/> at <paramref name="size"/> pixels; null when the rasteriser gives nothing. Any thread.</summary>
+    public static FontAtlas? Rasterise(FontFace face, int size, int[] cps, int rowMultiple = 1)
     {
-        var cps = UiPainter.FittingCodepoints(face, size);
         if (cps.Length == 0) return null;
         GlyphInfo* glyphs;
         fixed (byte* data = face.data)
@@ -64,7 +67,25 @@ internal sealed unsafe class FontAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        // The library's atlas is a power of two on each side, white in one channel and coverage in the other, and
+        // its last rows are mostly empty: only the coverage of the rows the glyphs (and their padding) reach is kept.
+        image = AlphaTexture.CoverageOf(image, UsedRows(recs, cps.Length, image.Height, rowMultiple));
         return new FontAtlas(face, size, glyphs, recs, cps.Length, image);
+    }
+
+    /// <summary>The rows down to the lowest glyph's padding.</summary>
+    /// <remarks>
+    /// A texture that gets smaller copies of itself keeps a row count that is a multiple of
+    /// <paramref name="rowMultiple"/> (a power of two), so that its first few halvings hold the same pixels as the
+    /// full atlas's.
+    /// </remarks>
+    static int UsedRows(Rectangle* recs, int count, int height, int rowMultiple)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int rows = (int)MathF.Ceiling(bottom) + Padding;
+        rows = (rows + rowMultiple - 1) / rowMultiple * rowMultiple;
+        return Math.Min(height, rows);
     }
 
     /// <summary>The font, its texture on the graphics card (graphics thread only). Once: the atlas gives its data to the font.</summary>
@@ -76,7 +97,7 @@ internal sealed unsafe class FontAtlas
             BaseSize = size,
             GlyphCount = glyphCount,
             GlyphPadding = Padding,
-            Texture = RenderBackend.isReady ? Raylib.LoadTextureFromImage(_image) : default,
+            Texture = RenderBackend.isReady ? AlphaTexture.Load(_image) : default,
             Recs = _recs,
             Glyphs = _glyphs,
         };
@@ -94,7 +115,7 @@ internal sealed unsafe class FontAtlas
     /// <summary>The bitmap glyph <paramref name="i"/> holds besides the atlas (null: none), for checks.</summary>
     public void* GlyphImage(int i) => _glyphs[i].Image.Data;
 
-    /// <summary>The atlas image's pixel bytes, for checks.</summary>
+    /// <summary>The atlas image's pixel bytes (one byte of coverage a pixel), for checks.</summary>
     public ReadOnlySpan<byte> Pixels()
     {
         if (_image.Data == null) return default;

@@ -297,10 +297,10 @@ internal static class AdFonts
             Log.Warning($"[Font] The font '{path}' is not a readable TrueType font ({problem}); the adverts use the built-in font.");
             return Raylib.GetFontDefault();
         }
-        var font = Raylib.LoadFontFromMemory(".ttf", bytes, 64, null!, 0);
-        if (font.Texture.Id == 0) return Raylib.GetFontDefault();
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        // The library's own font at 64 px (printable ASCII), drawn much smaller too, hence its smaller copies; its
+        // texture holds the coverage alone and its glyphs no bitmaps of their own.
+        var face = FontFace.Parse(path, bytes);
+        if (face is null) return Raylib.GetFontDefault();
+        return LibraryFont.Load(face, 64, LibraryFont.Ascii, mipmaps: true) ?? Raylib.GetFontDefault();
     }
 }

@@ -118,4 +118,29 @@ public class ReleasedPixelsTests
         Assert.False(half.ReleasePixels()); // the copy has no painter: its pixels are all there is
         Assert.Equal(expected.pixels, half.pixels);
     }
+
+    [Fact]
+    public void A_source_the_card_let_go_of_is_painted_again_for_a_smaller_copy_and_let_go_again()
+    {
+        var (source, paints) = CountedBadge(128);
+        var eager = new VectorCanvas(128, 128, "badge");
+        Badge(eager);
+        var expected = PixelOps.Half(eager.Finish());
+        _ = source.pixels;               // the card's copy is made
+        Assert.True(source.ReleasePixels());
+        int revision = source.revision;
+
+        var half = PixelOps.Half(source); // the interface draws it smaller: painted again for the copy
+
+        Assert.Equal(expected.pixels, half.pixels);
+        Assert.Equal(2, paints());
+        Assert.Equal(revision, source.revision);
+        Assert.False(source.ReleasePixels()); // let go of again by the copy
+        // Read for anything else, it comes back the same and is kept from then on.
+        Assert.Equal(eager.texture.pixels, source.pixels);
+        Assert.Equal(3, paints());
+        Assert.False(source.ReleasePixels());
+        Assert.Equal(eager.texture.pixels, source.pixels);
+        Assert.Equal(3, paints());
+    }
 }

@@ -11,22 +11,28 @@ public sealed unsafe class FontAtlasTests
 {
     static FontFace Face(bool bold) => (bold ? Font.defaultFont.bold : Font.defaultFont.regular) ?? throw new InvalidOperationException("no system font");
 
+    // size, and for the advert overlay's fonts: printable ASCII alone (the library's choice when given no
+    // characters) with the rows kept in multiples of 32 for the texture's smaller copies.
     [Theory]
-    [InlineData(false, 16)]
-    [InlineData(false, 48)]
-    [InlineData(true, 24)]
-    [InlineData(true, 64)]
-    public void An_atlas_drawn_in_two_halves_equals_the_librarys_own(bool bold, int size)
+    [InlineData(false, 16, false)]
+    [InlineData(false, 48, false)]
+    [InlineData(true, 24, false)]
+    [InlineData(true, 64, false)]
+    [InlineData(false, 64, true)]
+    [InlineData(true, 64, true)]
+    public void An_atlas_drawn_in_two_halves_equals_the_librarys_own(bool bold, int size, bool ascii)
     {
         var face = Face(bold);
-        var cps = UiPainter.FittingCodepoints(face, size);
+        var cps = ascii ? LibraryFont.Ascii : UiPainter.FittingCodepoints(face, size);
+        int rowMultiple = ascii ? 32 : 1;
         // Without a graphics context the library makes the glyphs and rectangles and leaves the texture out.
-        var own = Raylib.LoadFontFromMemory(".ttf", face.data, size, cps, cps.Length);
-        var atlas = FontAtlas.Rasterise(face, size);
+        var own = ascii ? Raylib.LoadFontFromMemory(".ttf", face.data, size, null, 0) : Raylib.LoadFontFromMemory(".ttf", face.data, size, cps, cps.Length);
+        var atlas = ascii ? FontAtlas.Rasterise(face, size, cps, rowMultiple) : FontAtlas.Rasterise(face, size);
         Assert.NotNull(atlas);
         try
         {
             Assert.Equal(own.GlyphCount, atlas!.glyphCount);
+            int bottom = 0;
             for (int i = 0; i < own.GlyphCount; i++)
             {
                 var (rec, value, ox, oy, advance) = atlas.Glyph(i);
@@ -40,16 +46,25 @@ public sealed unsafe class FontAtlasTests
                 Assert.Equal(PixelFormat.UncompressedGrayAlpha, piece.Format);
                 var mine = atlas.Pixels();
                 var theirs = new ReadOnlySpan<byte>(piece.Data, bytes);
+                // The atlas keeps the coverage alone, one byte a pixel; the library's is white in its first channel.
+                Assert.Equal(w * h, mine.Length);
                 for (int y = 0; y < piece.Height; y++)
                 {
                     int row = ((int)rec.Y + y) * w + (int)rec.X;
-                    Assert.True(mine.Slice(row * 2, piece.Width * 2).SequenceEqual(theirs.Slice(y * piece.Width * 2, piece.Width * 2)),
-                        $"U+{value:X4} row {y} differs at {size} px");
+                    for (int x = 0; x < piece.Width; x++)
+                    {
+                        int at = (y * piece.Width + x) * 2;
+                        if (theirs[at] != 255 || mine[row + x] != theirs[at + 1])
+                            Assert.Fail($"U+{value:X4} differs at ({x}, {y}) at {size} px: {mine[row + x]} against ({theirs[at]}, {theirs[at + 1]})");
+                    }
                 }
-                Assert.True(h > 0);
+                bottom = Math.Max(bottom, (int)(rec.Y + rec.Height));
                 // The glyph keeps no bitmap of its own: text is drawn from the atlas texture.
                 Assert.True(atlas.GlyphImage(i) == null, $"U+{value:X4} keeps a bitmap at {size} px");
             }
+            // The rows below the lowest glyph's padding are cut off (to the next multiple asked for).
+            int rows = (bottom + FontAtlas.Padding + rowMultiple - 1) / rowMultiple * rowMultiple;
+            Assert.Equal(rows, atlas.imageSize.height);
             var font = atlas.Upload();
             Assert.Equal((own.BaseSize, own.GlyphCount, own.GlyphPadding), (font.BaseSize, font.GlyphCount, font.GlyphPadding));
             Assert.Equal(Raylib.GetGlyphIndex(own, 'Ж'), Raylib.GetGlyphIndex(font, 'Ж'));

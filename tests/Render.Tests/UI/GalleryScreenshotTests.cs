@@ -115,6 +115,23 @@ public class GalleryScreenshotTests
     }
 
     [Fact]
+    public void A_white_label_only_lightens_the_button_under_it()
+    {
+        var s = Take(540, 1163);
+        // Around and between its glyphs a text's quads are see-through: the play button's white label blended over
+        // its green is green, white or between the two, never darker than the green (an atlas read as opaque
+        // would draw a dark box around each glyph).
+        var green = s.At(35, 530);
+        Assert.True(MathF.Abs(green.r - 0.2f) < 0.05f && MathF.Abs(green.g - 0.75f) < 0.05f, $"the play button is {green} at its left end");
+        int darker = 0;
+        for (int y = 520; y < 558; y++)
+            for (int x = 35; x < 175; x++)
+                if (s.At(x, y).g < green.g - 0.1f) darker++;
+        Assert.True(darker == 0, $"{darker} pixels of the play button's label are darker than its green {green}");
+        Assert.True(s.Count(1f, 1f, 1f, 35, 520, 175, 558) > 100, "no white label on the play button");
+    }
+
+    [Fact]
     public void The_landscape_gallery_puts_the_showcase_left_and_the_widgets_right()
     {
         var s = Take(1600, 900);

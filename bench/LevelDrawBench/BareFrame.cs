@@ -228,6 +228,9 @@ internal sealed unsafe class BareFrame
     /// <summary>Main-thread processor time spent drawing the interface quads, summed over frames (for the profile).</summary>
     public static double interfaceMilliseconds;
 
+    /// <summary>The same for the opaque groups, and for the shadows, transparent surfaces and particles.</summary>
+    public static double opaqueMilliseconds, transparentMilliseconds;
+
     /// <summary>Draws the frame once, between BeginDrawing and EndDrawing.</summary>
     public void Render(Cache cache)
     {
@@ -264,7 +267,10 @@ internal sealed unsafe class BareFrame
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetCullFace(0);
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        double opaque0 = ThreadClock.Milliseconds();
         foreach (var d in _opaque) DrawOne(cache, d);
+        double transparent0 = ThreadClock.Milliseconds();
+        opaqueMilliseconds += transparent0 - opaque0;
         RL.Rlgl.DisableDepthMask();
         if (_shadows is not null) DrawOne(cache, _shadows);
         foreach (var d in _transparent)
@@ -274,6 +280,7 @@ internal sealed unsafe class BareFrame
             else DrawQuads(d);
         }
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        transparentMilliseconds += ThreadClock.Milliseconds() - transparent0;
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.SetCullFace(1);
         RL.Rlgl.DisableDepthTest();

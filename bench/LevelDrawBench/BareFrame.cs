@@ -310,6 +310,22 @@ internal sealed unsafe class BareFrame
         interfaceMilliseconds += ThreadClock.Milliseconds() - ui0;
         RL.Rlgl.EnableBackfaceCulling();
         drawCalls++;
+        s_adOverlay();
+    }
+
+    /// <summary>
+    /// The advert layer the game draws over its interface (the banner's backdrop strip at the bottom, and a banner
+    /// when one shows): plain raylib 2D calls from the platform library, called here as the game's frame calls them.
+    /// </summary>
+    static readonly Action s_adOverlay = AdOverlay();
+
+    static Action AdOverlay()
+    {
+        const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+        var renderer = Type.GetType("Kestrin.Platform.AdOverlayRenderer, Kestrin.Platform", throwOnError: true)!;
+        var system = Type.GetType("Kestrin.Platform.AdMediationSystem, Kestrin.Platform", throwOnError: true)!;
+        var images = system.GetProperty("images", Any)!.GetValue(null)!;
+        return (Action)Delegate.CreateDelegate(typeof(Action), images, renderer.GetMethod("Draw", Any)!);
     }
 
     void DrawOne(Cache cache, Draw d)

@@ -131,13 +131,14 @@ internal sealed class DrawList
         if (mesh is null || mesh.vertexCount == 0 || (_mask & (1 << r.gameObject.layer)) == 0) return;
         testedRenderers++;
         // A renderer filed in the grid has not moved or changed its mesh since it was filed (it would have been
-        // taken out), so its sphere and draw matrix are the ones worked out the last time.
-        if (r._cell is null || !ReferenceEquals(r._placedFor, this))
+        // taken out), so while its mesh is not edited in place its sphere and draw matrix are the last ones.
+        if (r._cell is null || !ReferenceEquals(r._placedFor, this) || r._placedMeshRevision != mesh.revision)
         {
             var world = r.transform.localToWorldMatrix;
             r.WorldSphere(world, out r._placedCenter, out r._placedRadius);
             r._placedDrawn = r.DrawMatrix(world);
             r._placedFor = r._cell is null ? null : this;
+            r._placedMeshRevision = mesh.revision;
         }
         var center = r._placedCenter;
         if (!_frustum.Intersects(center, r._placedRadius))

@@ -24,6 +24,7 @@ public sealed class MeshRenderer : Renderer, ITransformListener
     // What a draw list worked out for it while it stands filed in the grid (see DrawList.Consider), and the
     // group its first material last drew in; forgotten when it moves, changes its look or registers again.
     [NonSerialized] internal DrawList? _placedFor;
+    [NonSerialized] internal int _placedMeshRevision;
     [NonSerialized] internal Matrix4x4 _placedDrawn;
     [NonSerialized] internal Vector3 _placedCenter;
     [NonSerialized] internal float _placedRadius;

@@ -129,6 +129,29 @@ public sealed class StillPlacementTests
     }
 
     [Fact]
+    public void AStillRendererWhoseMeshIsEditedInPlaceIsTestedWithItsNewBounds()
+    {
+        // A piece behind the camera whose own mesh is then moved, vertex by vertex, in front of it.
+        var mesh = new Mesh { name = "Edited", vertices = [new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 1f, 0f)], triangles = [0, 1, 2] };
+        var r = new GameObject("Edited").AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = _a;
+        r.transform.position = new Vector3(0f, 0f, -30f);
+        Settle();
+        Assert.NotNull(r._cell);
+        var list = system.drawList;
+        var particles = EngineSystems.Get<ParticleSimulation>().systems;
+        list.Build(system.cameras[0], 0.5f, system.renderers, particles, system.shadows, RenderSystem.fallbackMaterial);
+        Assert.DoesNotContain(Drawn(list), d => d.Contains("Edited", StringComparison.Ordinal));
+
+        mesh.vertices = [new(0f, 0f, 40f), new(1f, 0f, 40f), new(0f, 1f, 40f)];
+        list.Build(system.cameras[0], 0.5f, system.renderers, particles, system.shadows, RenderSystem.fallbackMaterial);
+        var drawn = Drawn(list);
+        Assert.Contains(drawn, d => d.Contains("Edited", StringComparison.Ordinal));
+        Assert.Equal(Fresh(), drawn);
+    }
+
+    [Fact]
     public void AGroupForgottenWhileItsRenderersWereOutOfViewIsNotDrawnTwice()
     {
         var first = _pieces[0];

@@ -228,6 +228,9 @@ internal sealed unsafe class BareFrame
     /// <summary>Main-thread processor time spent drawing the interface quads, summed over frames (for the profile).</summary>
     public static double interfaceMilliseconds;
 
+    /// <summary>The same for the opaque groups, and for the shadows, transparent surfaces and particles.</summary>
+    public static double opaqueMilliseconds, transparentMilliseconds;
+
     /// <summary>Draws the frame once, between BeginDrawing and EndDrawing.</summary>
     public void Render(Cache cache)
     {
@@ -264,7 +267,10 @@ internal sealed unsafe class BareFrame
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.SetCullFace(0);
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        double opaque0 = ThreadClock.Milliseconds();
         foreach (var d in _opaque) DrawOne(cache, d);
+        double transparent0 = ThreadClock.Milliseconds();
+        opaqueMilliseconds += transparent0 - opaque0;
         RL.Rlgl.DisableDepthMask();
         if (_shadows is not null) DrawOne(cache, _shadows);
         foreach (var d in _transparent)
@@ -274,6 +280,7 @@ internal sealed unsafe class BareFrame
             else DrawQuads(d);
         }
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        transparentMilliseconds += ThreadClock.Milliseconds() - transparent0;
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.SetCullFace(1);
         RL.Rlgl.DisableDepthTest();
@@ -303,6 +310,22 @@ internal sealed unsafe class BareFrame
         interfaceMilliseconds += ThreadClock.Milliseconds() - ui0;
         RL.Rlgl.EnableBackfaceCulling();
         drawCalls++;
+        s_adOverlay();
+    }
+
+    /// <summary>
+    /// The advert layer the game draws over its interface (the banner's backdrop strip at the bottom, and a banner
+    /// when one shows): plain raylib 2D calls from the platform library, called here as the game's frame calls them.
+    /// </summary>
+    static readonly Action s_adOverlay = AdOverlay();
+
+    static Action AdOverlay()
+    {
+        const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+        var renderer = Type.GetType("Kestrin.Platform.AdOverlayRenderer, Kestrin.Platform", throwOnError: true)!;
+        var system = Type.GetType("Kestrin.Platform.AdMediationSystem, Kestrin.Platform", throwOnError: true)!;
+        var images = system.GetProperty("images", Any)!.GetValue(null)!;
+        return (Action)Delegate.CreateDelegate(typeof(Action), images, renderer.GetMethod("Draw", Any)!);
     }
 
     void DrawOne(Cache cache, Draw d)

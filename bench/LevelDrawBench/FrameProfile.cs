@@ -84,6 +84,11 @@ internal static class FrameProfile
     {
         var sums = new Dictionary<string, double>();
         void Add(string k, double t0) => sums[k] = sums.GetValueOrDefault(k) + ThreadClock.Milliseconds() - t0;
+        // The draw's own parts (draw list, opaque, transparent...) come from the engine's frame probe, in wall time.
+        FrameProbe.enabled = true;
+        FrameProbe.OnMainThread();
+        double[] probe = [];
+        FrameProbe.Take(ref probe);
         for (int f = 0; f < frames; f++)
         {
             Screen.width = RL.Raylib.GetScreenWidth();
@@ -130,6 +135,10 @@ internal static class FrameProfile
             // Every other frame, one extra interface walk straight after the swap, as cold as the next frame's step.
             if (f % 2 == 1) { t = ThreadClock.Milliseconds(); UiSystem.Instance.Walk(); sums["interface walk after a swap"] = sums.GetValueOrDefault("interface walk after a swap") + 2 * (ThreadClock.Milliseconds() - t); }
         }
+        FrameProbe.Take(ref probe);
+        FrameProbe.enabled = false;
+        for (int i = 0; i < FrameProbe.names.Count; i++)
+            if (FrameProbe.names[i].StartsWith("3D:", StringComparison.Ordinal)) rows.Add(("in frame, wall: " + FrameProbe.names[i], probe[i] / frames));
         foreach (var (k, v) in sums) rows.Add(("in frame: " + k, v / frames));
     }
 
@@ -145,7 +154,7 @@ internal static class FrameProfile
         {
             var bare = BareFrame.Take(Camera.main!, ui, cache);
             for (int i = 0; i < 5; i++) { RL.Raylib.BeginDrawing(); bare.Render(cache); RL.Raylib.EndDrawing(); }
-            BareFrame.interfaceMilliseconds = 0;
+            BareFrame.interfaceMilliseconds = BareFrame.opaqueMilliseconds = BareFrame.transparentMilliseconds = 0;
             double draw = 0, swap = 0;
             for (int f = 0; f < frames; f++)
             {
@@ -159,6 +168,8 @@ internal static class FrameProfile
             }
             rows.Add(("bare: draw", draw / frames));
             rows.Add(("bare: interface quads", BareFrame.interfaceMilliseconds / frames));
+            rows.Add(("bare: opaque", BareFrame.opaqueMilliseconds / frames));
+            rows.Add(("bare: shadows, transparent, particles", BareFrame.transparentMilliseconds / frames));
             rows.Add(("bare: EndDrawing", swap / frames));
         }
         finally { cache.Release(); }

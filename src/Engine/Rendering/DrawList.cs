@@ -11,14 +11,18 @@ internal sealed class DrawList
 {
     internal readonly record struct BatchKey(Mesh mesh, int subMesh, Material material);
 
-    internal sealed class Batch(Mesh mesh, int subMesh, Material material)
+    internal sealed class Batch(DrawList owner, Mesh mesh, int subMesh, Material material)
     {
+        public readonly DrawList owner = owner;
         public readonly Mesh mesh = mesh;
         public readonly int subMesh = subMesh;
         public readonly Material material = material;
         public Matrix4x4[] matrices = new Matrix4x4[4];
         public int count;
         public int frame = -1;
+
+        /// <summary>Dropped from its list's groups: a renderer that kept it must look its group up again.</summary>
+        public bool forgotten;
 
         public void Add(in Matrix4x4 world)
         {
@@ -126,29 +130,44 @@ internal sealed class DrawList
         var mesh = r.mesh;
         if (mesh is null || mesh.vertexCount == 0 || (_mask & (1 << r.gameObject.layer)) == 0) return;
         testedRenderers++;
-        var world = r.transform.localToWorldMatrix;
-        r.WorldSphere(world, out var center, out float radius);
-        if (!_frustum.Intersects(center, radius))
+        // A renderer filed in the grid has not moved or changed its mesh since it was filed (it would have been
+        // taken out), so while its mesh is not edited in place its sphere and draw matrix are the last ones.
+        if (r._cell is null || !ReferenceEquals(r._placedFor, this) || r._placedMeshRevision != mesh.revision)
+        {
+            var world = r.transform.localToWorldMatrix;
+            r.WorldSphere(world, out r._placedCenter, out r._placedRadius);
+            r._placedDrawn = r.DrawMatrix(world);
+            r._placedFor = r._cell is null ? null : this;
+            r._placedMeshRevision = mesh.revision;
+        }
+        var center = r._placedCenter;
+        if (!_frustum.Intersects(center, r._placedRadius))
         {
             culledRenderers++;
             return;
         }
         visibleRenderers++;
-        var drawn = r.DrawMatrix(world);
-        int slots = Math.Max(1, r.materialCount);
+        int count = r.materialCount;
+        if (count == 1)
+        {
+            var only = r.MaterialAt(0) ?? _fallback;
+            if (only.shader.kind == ShaderKind.Surface && mesh.subMeshCount > 0) AddOnly(r, mesh, 0, only, center);
+            return;
+        }
+        int slots = Math.Max(1, count);
         int subMeshes = mesh.subMeshCount;
         for (int s = 0; s < slots; s++)
         {
             var material = r.MaterialAt(s) ?? _fallback;
             if (material.shader.kind != ShaderKind.Surface) continue;
-            int sub = r.materialCount == 0 ? -1 : Math.Min(s, subMeshes - 1);
+            int sub = count == 0 ? -1 : Math.Min(s, subMeshes - 1);
             if (sub < 0)
             {
-                for (int k = 0; k < subMeshes; k++) Add(mesh, k, material, drawn, center);
+                for (int k = 0; k < subMeshes; k++) AddPart(mesh, k, material, r, center);
             }
             else
             {
-                Add(mesh, sub, material, drawn, center);
+                AddPart(mesh, sub, material, r, center);
             }
         }
     }
@@ -188,24 +207,32 @@ internal sealed class DrawList
         if (_frame % PurgeInterval == 0) PurgeIdleBatches();
     }
 
-    void Add(Mesh mesh, int subMesh, Material material, in Matrix4x4 world, Vector3 center)
+    /// <summary>A renderer's only material: its group is kept on the renderer, so most frames need no look-up.</summary>
+    void AddOnly(MeshRenderer r, Mesh mesh, int subMesh, Material material, Vector3 center)
+    {
+        var batch = r._batch;
+        if (material.blendMode == BlendMode.Opaque && batch is not null && !batch.forgotten && ReferenceEquals(batch.owner, this)
+            && ReferenceEquals(batch.mesh, mesh) && batch.subMesh == subMesh && ReferenceEquals(batch.material, material))
+        {
+            AddTo(batch, r._placedDrawn);
+            return;
+        }
+        r._batch = AddPart(mesh, subMesh, material, r, center);
+    }
+
+    /// <summary>One sub-mesh with one material at the renderer's placement; returns its group when it is opaque.</summary>
+    Batch? AddPart(Mesh mesh, int subMesh, Material material, MeshRenderer r, Vector3 center)
     {
         if (material.blendMode == BlendMode.Opaque)
         {
             var key = new BatchKey(mesh, subMesh, material);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch(mesh, subMesh, material);
+                batch = new Batch(this, mesh, subMesh, material);
                 _batches[key] = batch;
             }
-            if (batch.frame != _frame)
-            {
-                batch.frame = _frame;
-                batch.count = 0;
-                opaque.Add(batch);
-            }
-            batch.Add(world);
-            return;
+            AddTo(batch, r._placedDrawn);
+            return batch;
         }
         ref var item = ref NextTransparent();
         item = new TransparentItem
@@ -213,10 +240,22 @@ internal sealed class DrawList
             mesh = mesh,
             subMesh = subMesh,
             material = material,
-            world = world,
+            world = r._placedDrawn,
             depth = Vector3.Dot(center - cameraPosition, cameraForward),
             order = material.sortingOrder,
         };
+        return null;
+    }
+
+    void AddTo(Batch batch, in Matrix4x4 world)
+    {
+        if (batch.frame != _frame)
+        {
+            batch.frame = _frame;
+            batch.count = 0;
+            opaque.Add(batch);
+        }
+        batch.Add(world);
     }
 
     ref TransparentItem NextTransparent()
@@ -231,12 +270,14 @@ internal sealed class DrawList
         _stale.Clear();
         foreach (var kv in _batches)
             if (_frame - kv.Value.frame >= PurgeInterval) _stale.Add(kv.Key);
-        foreach (var k in _stale) _batches.Remove(k);
+        foreach (var k in _stale)
+            if (_batches.Remove(k, out var gone)) gone.forgotten = true;
         _stale.Clear();
     }
 
     public void Clear()
     {
+        foreach (var b in _batches.Values) b.forgotten = true;
         _batches.Clear();
         opaque.Clear();
         Array.Clear(transparent);

@@ -21,6 +21,14 @@ public sealed class MeshRenderer : Renderer, ITransformListener
     [NonSerialized] internal RendererIndex? _index;
     // This renderer is its transform's listener (the first renderer of an object to register takes it).
     [NonSerialized] internal bool _listening;
+    // What a draw list worked out for it while it stands filed in the grid (see DrawList.Consider), and the
+    // group its first material last drew in; forgotten when it moves, changes its look or registers again.
+    [NonSerialized] internal DrawList? _placedFor;
+    [NonSerialized] internal int _placedMeshRevision;
+    [NonSerialized] internal Matrix4x4 _placedDrawn;
+    [NonSerialized] internal Vector3 _placedCenter;
+    [NonSerialized] internal float _placedRadius;
+    [NonSerialized] internal DrawList.Batch? _batch;
 
     public Mesh? mesh
     {
@@ -75,6 +83,7 @@ public sealed class MeshRenderer : Renderer, ITransformListener
 
     void TransformChanged()
     {
+        _placedFor = null;
         _stillFrames = 0;
         _index?.Moved(this);
     }
@@ -102,6 +111,7 @@ public sealed class MeshRenderer : Renderer, ITransformListener
 
     internal override void Register()
     {
+        _placedFor = null;
         Listen();
         EngineSystems.Get<RenderSystem>().Add(this);
     }

@@ -52,11 +52,13 @@ public sealed partial class RenderSystem
     void DrawCamera(Camera camera, int width, int height)
     {
         var list = drawList;
+        long mark = FrameProbe.Start();
         list.Build(camera, (float)width / height, index, EngineSystems.Get<ParticleSimulation>().systems, shadows, fallbackMaterial);
         RenderStats.visibleRenderers += list.visibleRenderers;
         RenderStats.culledRenderers += list.culledRenderers;
         RenderStats.testedRenderers += list.testedRenderers;
         RenderStats.culledParticleSystems += list.culledParticleSystems;
+        mark = Lap(ListProbe, mark);
 
         var globals = PassGlobalsFor(camera);
         switch (camera.clearFlags)
@@ -86,8 +88,10 @@ public sealed partial class RenderSystem
         RL.Rlgl.SetCullFace(CullFront);
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
 
+        mark = Lap(SkyProbe, mark);
         foreach (var batch in list.opaque)
             DrawMesh(batch.mesh, batch.subMesh, batch.material, batch.matrices, batch.count, globals);
+        mark = Lap(OpaqueProbe, mark);
 
         if (list.shadowCount > 0)
         {
@@ -117,15 +121,30 @@ public sealed partial class RenderSystem
             RL.Rlgl.EnableDepthMask();
         }
 
+        mark = Lap(TransparentProbe, mark);
         EngineSystems.Find<UiSystem>()?.DrawWorldCanvases(camera, list.view, list.projection, height);
-
         RL.Rlgl.DrawRenderBatchActive();
+        Lap(CanvasProbe, mark);
         RL.Rlgl.SetCullFace(CullBack);
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
     }
 
     readonly Matrix4x4[] _single = new Matrix4x4[1];
+
+    static readonly int ListProbe = FrameProbe.Key("3D: draw list");
+    static readonly int SkyProbe = FrameProbe.Key("3D: clear and sky");
+    static readonly int OpaqueProbe = FrameProbe.Key("3D: opaque");
+    static readonly int TransparentProbe = FrameProbe.Key("3D: shadows, transparent, particles");
+    static readonly int CanvasProbe = FrameProbe.Key("3D: world canvases and flush");
+
+    /// <summary>Adds the time since <paramref name="mark"/> to <paramref name="key"/> and starts the next part.</summary>
+    static long Lap(int key, long mark)
+    {
+        if (mark == 0) return 0;
+        FrameProbe.Stop(key, mark);
+        return FrameProbe.Start();
+    }
 
     PassGlobals PassGlobalsFor(Camera camera)
     {

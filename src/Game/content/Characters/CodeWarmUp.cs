@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kestrin.Engine;
@@ -12,7 +13,9 @@ namespace Kestrin;
 /// of compiling it on the main thread in the middle of a frame. Calls into the window library get their call
 /// stubs made the same way. Nothing is run: a method is only compiled, so behaviour is unchanged whether or not
 /// the warm-up has reached it yet. Windowed processes only (headless runs are tests and tools that play a whole
-/// road in about a second); once per process.
+/// road in about a second); once per process. An assembly whose file carries code compiled ahead of time (a
+/// ReadyToRun publish) has its methods' code already: only the generic types its fields hold over structs, whose
+/// code no image carries, are compiled for it, which spares the memory of loading and compiling the rest.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -61,10 +64,11 @@ public static class CodeWarmUp
         int ok = 0, bad = 0;
         foreach (var assembly in Assemblies())
         {
-            var (p, r) = Prepare(assembly);
+            bool ready = HasReadyCode(assembly);
+            var (p, r) = ready ? PrepareHeldGenerics(assembly) : Prepare(assembly);
             ok += p;
             bad += r;
-            Log.Record(LogLevel.Info, $"[Warm-up] {assembly.GetName().Name}: {p} methods compiled, {r} refused, {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms since the start");
+            Log.Record(LogLevel.Info, $"[Warm-up] {assembly.GetName().Name}{(ready ? " (compiled ahead: held generics only)" : "")}: {p} methods compiled, {r} refused, {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms since the start");
         }
         ExerciseStores();
         prepared = ok;
@@ -91,16 +95,77 @@ public static class CodeWarmUp
     const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>
-    /// Compiles every method and constructor with a body of every non-generic type of <paramref name="assembly"/>,
-    /// and makes the call stubs of its native imports. Returns how many were compiled and how many refused.
+    /// True when the file of <paramref name="assembly"/> carries native code compiled ahead of time (a ReadyToRun
+    /// image has a managed native header); false for plain IL, for an assembly with no file of its own, and for a
+    /// file that cannot be read.
     /// </summary>
-    public static (int prepared, int refused) Prepare(Assembly assembly)
+    public static bool HasReadyCode(Assembly assembly)
+    {
+        if (assembly.IsDynamic || string.IsNullOrEmpty(assembly.Location)) return false;
+        try
+        {
+            using var stream = File.OpenRead(assembly.Location);
+            using var pe = new PEReader(stream);
+            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Compiles, for an assembly whose own methods are compiled ahead, only the closed generic types its types'
+    /// fields hold with a struct among their arguments (a list of its own structs): their code belongs to no
+    /// image. Generic types over classes share code the images carry. Returns how many were compiled and refused.
+    /// </summary>
+    public static (int prepared, int refused) PrepareHeldGenerics(Assembly assembly) => PrepareHeldGenerics(TypesOf(assembly));
+
+    /// <summary>The same for the given types: the generic types over structs their fields hold, not the types' own methods.</summary>
+    public static (int prepared, int refused) PrepareHeldGenerics(IEnumerable<Type> types)
+    {
+        int ok = 0, bad = 0;
+        var closed = new HashSet<Type>();
+        foreach (var type in types)
+        {
+            try
+            {
+                foreach (var field in type.GetFields(Declared))
+                    if (field.FieldType is { IsGenericType: true, ContainsGenericParameters: false } f && HasStructArgument(f)) closed.Add(f);
+            }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException)
+            {
+                bad++;
+            }
+        }
+        foreach (var type in closed)
+        {
+            try { Prepare(type, ref ok, ref bad); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException) { bad++; }
+        }
+        return (ok, bad);
+    }
+
+    static bool HasStructArgument(Type generic)
+    {
+        foreach (var argument in generic.GetGenericArguments())
+            if (argument.IsValueType) return true;
+        return false;
+    }
+
+    static IEnumerable<Type> TypesOf(Assembly assembly)
     {
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        return Prepare(types.Where(t => !t.ContainsGenericParameters));
+        return types.Where(t => !t.ContainsGenericParameters);
     }
+
+    /// <summary>
+    /// Compiles every method and constructor with a body of every non-generic type of <paramref name="assembly"/>,
+    /// and makes the call stubs of its native imports. Returns how many were compiled and how many refused.
+    /// </summary>
+    public static (int prepared, int refused) Prepare(Assembly assembly) => Prepare(TypesOf(assembly));
 
     /// <summary>
     /// Compiles every method and constructor with a body of <paramref name="types"/>, and of the closed generic

@@ -13,7 +13,7 @@ using System.Text;
 /// frame (--frame-time), so a windowed road takes about a minute; the default is one round of the default build.
 ///
 ///   xvfb-run -a -s "-screen 0 1920x1200x24" dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll --road
-///       [--runs N] [--size WxH] [--game NAME=PATH]... [--windowed-only]
+///       [--runs N] [--size WxH] [--game NAME=PATH]... [--windowed-only | --headless-only]
 /// </summary>
 static class RoadMemory
 {
@@ -78,7 +78,7 @@ static class RoadMemory
     public static int Run(string[] args, string root)
     {
         int runs = 1, width = 540, height = 1170;
-        bool headless = true;
+        bool headless = true, windowed = true;
         var games = new List<(string name, string path)>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -89,6 +89,7 @@ static class RoadMemory
                 case "--size": (width, height) = BenchOptions.Size(Next()); break;
                 case "--game": games.Add(BenchOptions.Game(Next())); break;
                 case "--windowed-only": headless = false; break;
+                case "--headless-only": windowed = false; break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'. See the comment at the top of RoadMemory.cs.");
                     return 64;
@@ -116,7 +117,7 @@ static class RoadMemory
         foreach (var (name, path) in games)
         {
             string[] common = ["--input-script", script, "--frame-time", "0.0333333", "--level", "3", "--seed", "3"];
-            kinds.Add(new RoadLaunch($"{name} windowed", path, [.. common, "--size", size], Path.Combine(work, name + "-w")));
+            if (windowed) kinds.Add(new RoadLaunch($"{name} windowed", path, [.. common, "--size", size], Path.Combine(work, name + "-w")));
             if (headless) kinds.Add(new RoadLaunch($"{name} headless", path, [.. common, "--headless"], Path.Combine(work, name + "-h")));
         }
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kestrin.Engine;
 
 namespace Kestrin.App;
 
@@ -23,8 +24,23 @@ public static class ProcessMemory
     [DllImport("libc.so.6", EntryPoint = "mallopt", ExactSpelling = true)]
     static extern int mallopt(int parameter, int value);
 
-    /// <summary>Applies the settings; true when the allocator took the arena limit.</summary>
-    public static bool Apply() => LimitArenas();
+    /// <summary>
+    /// Applies the settings; true when the allocator took the arena limit. With the start-up lines asked for
+    /// (<see cref="FirstFrame.reporting"/>), the collector's figures at the first frame go out as one more line.
+    /// </summary>
+    public static bool Apply()
+    {
+        if (FirstFrame.reporting) FirstFrame.Then(ReportFirstFrame);
+        return LimitArenas();
+    }
+
+    /// <summary>The collector's committed memory and heap, and its pauses so far, at the first frame.</summary>
+    static void ReportFirstFrame()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"kestrin-memory first-frame gc-committed-kb={gc.TotalCommittedBytes / 1024} gc-heap-kb={GC.GetTotalMemory(false) / 1024} gc-pause-ms={GC.GetTotalPauseDuration().TotalMilliseconds:F1}"));
+    }
 
     /// <summary>Sets the arena limit unless the environment does; true when the allocator took it.</summary>
     public static bool LimitArenas()

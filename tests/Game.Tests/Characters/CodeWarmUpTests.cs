@@ -38,15 +38,6 @@ public sealed class CodeWarmUpTests
     sealed class PreparedHolder { public List<PreparedPoint> points = new(); public Ring<PreparedPoint> ring = new(); }
     sealed class ColdHolder { public List<ColdPoint> points = new(); public Ring<ColdPoint> ring = new(); }
 
-    // A type of an assembly compiled ahead: its list of structs is compiled, its own method is left to its image.
-    struct HeldPoint { public int x; }
-    sealed class HeldOnlyHolder
-    {
-        public List<HeldPoint> points = new();
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public int Count() { int s = 0; for (int i = 0; i < points.Count; i++) s += points[i].x; return s; }
-    }
-
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int UsePrepared() => PreparedWork.Sum(100);
 
@@ -109,25 +100,6 @@ public sealed class CodeWarmUpTests
             Assert.True(prepared > 500, $"{assembly.GetName().Name}: {prepared} compiled");
             Assert.Equal(0, refused);
         }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static int FillHeld() { var h = s_held; h.points.Add(new HeldPoint { x = 2 }); h.points.Add(default); return h.points.Count; }
-
-    static readonly HeldOnlyHolder s_held = new();
-
-    [Fact]
-    public void An_assembly_compiled_ahead_gets_only_the_generics_over_structs_its_fields_hold()
-    {
-        RuntimeHelpers.PrepareMethod(typeof(CodeWarmUpTests).GetMethod(nameof(FillHeld), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.MethodHandle);
-        CompiledDuring(() => s_held.GetHashCode()); // the holder (and its list's type set-up) is made first
-
-        var (prepared, refused) = CodeWarmUp.PrepareHeldGenerics([typeof(HeldOnlyHolder)]);
-        Assert.True(prepared > 0, $"{prepared} compiled");
-        Assert.Equal(0, refused);
-
-        Assert.Equal(0, CompiledDuring(FillHeld));
-        Assert.True(CompiledDuring(s_held.Count) > 0, "the type's own method is left to the image's code");
     }
 
     public static TheoryData<string, System.Reflection.Assembly, bool> ReadyCodeCases() => new()

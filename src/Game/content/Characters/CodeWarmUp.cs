@@ -14,8 +14,8 @@ namespace Kestrin;
 /// stubs made the same way. Nothing is run: a method is only compiled, so behaviour is unchanged whether or not
 /// the warm-up has reached it yet. Windowed processes only (headless runs are tests and tools that play a whole
 /// road in about a second); once per process. An assembly whose file carries code compiled ahead of time (a
-/// ReadyToRun publish) has its methods' code already: only the generic types its fields hold over structs, whose
-/// code no image carries, are compiled for it, which spares the memory of loading and compiling the rest.
+/// ReadyToRun publish) is left out: its code is ready already, and going through it anyway cost the process 8-10 MB
+/// of loaded types and compiled generic code over a played road.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -64,11 +64,15 @@ public static class CodeWarmUp
         int ok = 0, bad = 0;
         foreach (var assembly in Assemblies())
         {
-            bool ready = HasReadyCode(assembly);
-            var (p, r) = ready ? PrepareHeldGenerics(assembly) : Prepare(assembly);
+            if (HasReadyCode(assembly))
+            {
+                Log.Record(LogLevel.Info, $"[Warm-up] {assembly.GetName().Name}: compiled ahead, left out");
+                continue;
+            }
+            var (p, r) = Prepare(assembly);
             ok += p;
             bad += r;
-            Log.Record(LogLevel.Info, $"[Warm-up] {assembly.GetName().Name}{(ready ? " (compiled ahead: held generics only)" : "")}: {p} methods compiled, {r} refused, {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms since the start");
+            Log.Record(LogLevel.Info, $"[Warm-up] {assembly.GetName().Name}: {p} methods compiled, {r} refused, {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms since the start");
         }
         ExerciseStores();
         prepared = ok;
@@ -112,45 +116,6 @@ public static class CodeWarmUp
         {
             return false;
         }
-    }
-
-    /// <summary>
-    /// Compiles, for an assembly whose own methods are compiled ahead, only the closed generic types its types'
-    /// fields hold with a struct among their arguments (a list of its own structs): their code belongs to no
-    /// image. Generic types over classes share code the images carry. Returns how many were compiled and refused.
-    /// </summary>
-    public static (int prepared, int refused) PrepareHeldGenerics(Assembly assembly) => PrepareHeldGenerics(TypesOf(assembly));
-
-    /// <summary>The same for the given types: the generic types over structs their fields hold, not the types' own methods.</summary>
-    public static (int prepared, int refused) PrepareHeldGenerics(IEnumerable<Type> types)
-    {
-        int ok = 0, bad = 0;
-        var closed = new HashSet<Type>();
-        foreach (var type in types)
-        {
-            try
-            {
-                foreach (var field in type.GetFields(Declared))
-                    if (field.FieldType is { IsGenericType: true, ContainsGenericParameters: false } f && HasStructArgument(f)) closed.Add(f);
-            }
-            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException)
-            {
-                bad++;
-            }
-        }
-        foreach (var type in closed)
-        {
-            try { Prepare(type, ref ok, ref bad); }
-            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or NotSupportedException) { bad++; }
-        }
-        return (ok, bad);
-    }
-
-    static bool HasStructArgument(Type generic)
-    {
-        foreach (var argument in generic.GetGenericArguments())
-            if (argument.IsValueType) return true;
-        return false;
     }
 
     static IEnumerable<Type> TypesOf(Assembly assembly)

@@ -13,7 +13,7 @@ using System.Text;
 /// frame (--frame-time), so a windowed road takes about a minute; the default is one round of the default build.
 ///
 ///   xvfb-run -a -s "-screen 0 1920x1200x24" dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll --road
-///       [--runs N] [--size WxH] [--game NAME=PATH]... [--windowed-only]
+///       [--runs N] [--size WxH] [--game NAME=PATH]... [--windowed-only | --headless-only]
 /// </summary>
 static class RoadMemory
 {
@@ -78,7 +78,7 @@ static class RoadMemory
     public static int Run(string[] args, string root)
     {
         int runs = 1, width = 540, height = 1170;
-        bool headless = true;
+        bool headless = true, windowed = true;
         var games = new List<(string name, string path)>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -89,6 +89,7 @@ static class RoadMemory
                 case "--size": (width, height) = BenchOptions.Size(Next()); break;
                 case "--game": games.Add(BenchOptions.Game(Next())); break;
                 case "--windowed-only": headless = false; break;
+                case "--headless-only": windowed = false; break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'. See the comment at the top of RoadMemory.cs.");
                     return 64;
@@ -116,7 +117,7 @@ static class RoadMemory
         foreach (var (name, path) in games)
         {
             string[] common = ["--input-script", script, "--frame-time", "0.0333333", "--level", "3", "--seed", "3"];
-            kinds.Add(new RoadLaunch($"{name} windowed", path, [.. common, "--size", size], Path.Combine(work, name + "-w")));
+            if (windowed) kinds.Add(new RoadLaunch($"{name} windowed", path, [.. common, "--size", size], Path.Combine(work, name + "-w")));
             if (headless) kinds.Add(new RoadLaunch($"{name} headless", path, [.. common, "--headless"], Path.Combine(work, name + "-h")));
         }
 
@@ -131,6 +132,13 @@ static class RoadMemory
             Console.WriteLine($"| {k.label} | {Stat(k.peakMb)} | {Stat(k.firstFrameMb)} | {Stat(k.peakAnonMb)} / {Stat(k.peakFileMb)} | {Stat(k.peakAtS)} | {Gens(k.gensFirst)} | {Gens(k.gensExit)} | {Stat(k.committedMb)} | {Stat(k.seconds)} | {k.failures} |");
         Console.WriteLine();
         Console.WriteLine("Cells: median (min–max) over the rounds; generations: the median of each. A build whose exit line has no collector figures shows —.");
+        Console.WriteLine();
+        Console.WriteLine("| launch | at first frame: managed / native / code / file MB | at the peak sample: managed / native / code / file MB |");
+        Console.WriteLine("|---|---|---|");
+        foreach (var k in kinds)
+            Console.WriteLine($"| {k.label} | {Split(k.splitFirst)} | {Split(k.splitPeak)} |");
+        Console.WriteLine();
+        Console.WriteLine("Resident memory by kind (/proc/PID/smaps), medians: managed is the collector's committed memory (at the peak: its figure at exit), native the other anonymous memory (C heap, graphics driver, stacks), code the runtime's compiled code and stubs, file the mapped libraries and assemblies. — where the build does not report its collector at the first frame.");
         try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return kinds.Any(k => k.failures > 0) ? 1 : 0;
     }
@@ -154,6 +162,17 @@ static class RoadMemory
         }));
     }
 
+    static string Split(List<double[]> splits)
+    {
+        if (splits.Count == 0) return "—";
+        return string.Join(" / ", Enumerable.Range(0, 4).Select(i =>
+        {
+            var s = splits.Select(x => x[i]).Order().ToList();
+            double median = s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+            return median.ToString("F1", CultureInfo.InvariantCulture);
+        }));
+    }
+
     static string Load()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
@@ -167,6 +186,8 @@ sealed class RoadLaunch(string label, string path, string[] arguments, string da
     public readonly string label = label;
     public readonly List<double> peakMb = new(), firstFrameMb = new(), peakAnonMb = new(), peakFileMb = new(), peakAtS = new(), committedMb = new(), seconds = new();
     public readonly List<double[]> gensFirst = new(), gensExit = new();
+    // Resident memory by kind at the first frame and at the peak sample: managed, native, code, file (MB).
+    public readonly List<double[]> splitFirst = new(), splitPeak = new();
     public int failures;
 
     public void Run(string adverts)
@@ -186,8 +207,9 @@ sealed class RoadLaunch(string label, string path, string[] arguments, string da
         psi.Environment["KESTRIN_STARTUP_REPORT"] = "1";
         psi.Environment["KESTRIN_AD_TEST_SETTINGS"] = adverts;
         var errors = new StringBuilder();
-        string? first = null, exit = null;
+        string? first = null, exit = null, firstHeap = null;
         double firstRssKb = -1;
+        Smaps firstMaps = default, peakMaps = default;
         var start = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         int pid = p.Id;
@@ -199,7 +221,9 @@ sealed class RoadLaunch(string label, string path, string[] arguments, string da
             {
                 first = e.Data;
                 firstRssKb = Status(pid).rss;
+                firstMaps = Smaps.Read(pid);
             }
+            else if (e.Data.StartsWith("kestrin-memory first-frame", StringComparison.Ordinal)) firstHeap = e.Data;
             else if (e.Data.StartsWith("kestrin-startup exit", StringComparison.Ordinal)) exit = e.Data;
             else lock (errors) errors.AppendLine(e.Data);
         };
@@ -213,6 +237,8 @@ sealed class RoadLaunch(string label, string path, string[] arguments, string da
             if (s.rss > peak.rss)
             {
                 peak = s;
+                var maps = Smaps.Read(pid);
+                if (maps.total > 0) peakMaps = maps;
                 peakAt = start.Elapsed.TotalSeconds;
             }
             if (start.Elapsed.TotalSeconds > 300)
@@ -237,7 +263,14 @@ sealed class RoadLaunch(string label, string path, string[] arguments, string da
         seconds.Add(total);
         gensFirst.Add([Value(first, "gen0") ?? 0, Value(first, "gen1") ?? 0, Value(first, "gen2") ?? 0]);
         if (Value(exit, "gen0") is { } g0) gensExit.Add([g0, Value(exit, "gen1") ?? 0, Value(exit, "gen2") ?? 0]);
-        if (Value(exit, "gc-committed-kb") is { } committed) committedMb.Add(committed / 1024.0);
+        if (Value(exit, "gc-committed-kb") is { } committed)
+        {
+            committedMb.Add(committed / 1024.0);
+            // The collector's figure at exit stands for the peak's (the road's peak comes near its end).
+            if (peakMaps.total > 0) splitPeak.Add(peakMaps.Split(committed));
+        }
+        if (firstHeap is not null && Value(firstHeap, "gc-committed-kb") is { } firstCommitted && firstMaps.total > 0)
+            splitFirst.Add(firstMaps.Split(firstCommitted));
     }
 
     void Fail(string why)
@@ -262,6 +295,51 @@ sealed class RoadLaunch(string label, string path, string[] arguments, string da
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return (rss, anon, file);
+    }
+
+    /// <summary>
+    /// Resident memory of a process from /proc/PID/smaps, by mapping: compiled code (the runtime's executable
+    /// memory, mapped twice from "/memfd:doublemapper"), file-backed pages (a mapped file: libraries, assemblies)
+    /// and the rest (anonymous: the collector's heap, the C heap, stacks, shared images), in kB.
+    /// </summary>
+    internal readonly record struct Smaps(double code, double file, double anon)
+    {
+        public double total => code + file + anon;
+
+        public static Smaps Read(int pid)
+        {
+            double code = 0, file = 0, anon = 0;
+            string name = "";
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+                {
+                    if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                    {
+                        // address perms offset dev inode [name]
+                        var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                        name = parts.Length == 6 ? parts[5].Trim() : "";
+                    }
+                    else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                    {
+                        double kb = Kb(line);
+                        if (name.StartsWith("/memfd:doublemapper", StringComparison.Ordinal)) code += kb;
+                        else if (name.StartsWith('/') && !name.StartsWith("/memfd:", StringComparison.Ordinal) && !name.StartsWith("/SYSV", StringComparison.Ordinal) && !name.StartsWith("/dev/", StringComparison.Ordinal)) file += kb;
+                        else anon += kb;
+                    }
+                }
+            }
+            catch (IOException) { return default; }
+            catch (UnauthorizedAccessException) { return default; }
+            return new Smaps(code, file, anon);
+        }
+
+        /// <summary>Managed (the collector's committed memory), native (the other anonymous memory), code and file, in MB.</summary>
+        public double[] Split(double managedKb)
+        {
+            double managed = Math.Min(managedKb, anon);
+            return [managed / 1024.0, (anon - managed) / 1024.0, code / 1024.0, file / 1024.0];
+        }
     }
 
     static double Kb(string line) => double.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);

@@ -101,4 +101,19 @@ public sealed class CodeWarmUpTests
             Assert.Equal(0, refused);
         }
     }
+
+    public static TheoryData<string, System.Reflection.Assembly, bool> ReadyCodeCases() => new()
+    {
+        { "the runtime's core library, shipped compiled ahead", typeof(object).Assembly, true },
+        { "the game in a plain build", typeof(CodeWarmUp).Assembly, false },
+        { "these tests", typeof(CodeWarmUpTests).Assembly, false },
+        { "an assembly made in memory, with no file", System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(new System.Reflection.AssemblyName("WarmUpDynamic"), System.Reflection.Emit.AssemblyBuilderAccess.Run), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadyCodeCases))]
+    public void Code_compiled_ahead_is_told_from_plain_assemblies(string what, System.Reflection.Assembly assembly, bool ready)
+    {
+        Assert.True(CodeWarmUp.HasReadyCode(assembly) == ready, $"{what}: expected {(ready ? "ready code" : "none")}");
+    }
 }

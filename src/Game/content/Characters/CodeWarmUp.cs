@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kestrin.Engine;
@@ -12,7 +13,9 @@ namespace Kestrin;
 /// of compiling it on the main thread in the middle of a frame. Calls into the window library get their call
 /// stubs made the same way. Nothing is run: a method is only compiled, so behaviour is unchanged whether or not
 /// the warm-up has reached it yet. Windowed processes only (headless runs are tests and tools that play a whole
-/// road in about a second); once per process.
+/// road in about a second); once per process. An assembly whose file carries code compiled ahead of time (a
+/// ReadyToRun publish) is left out: its code is ready already, and going through it anyway cost the process 8-10 MB
+/// of loaded types and compiled generic code over a played road.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -61,6 +64,11 @@ public static class CodeWarmUp
         int ok = 0, bad = 0;
         foreach (var assembly in Assemblies())
         {
+            if (HasReadyCode(assembly))
+            {
+                Log.Record(LogLevel.Info, $"[Warm-up] {assembly.GetName().Name}: compiled ahead, left out");
+                continue;
+            }
             var (p, r) = Prepare(assembly);
             ok += p;
             bad += r;
@@ -91,16 +99,38 @@ public static class CodeWarmUp
     const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>
-    /// Compiles every method and constructor with a body of every non-generic type of <paramref name="assembly"/>,
-    /// and makes the call stubs of its native imports. Returns how many were compiled and how many refused.
+    /// True when the file of <paramref name="assembly"/> carries native code compiled ahead of time (a ReadyToRun
+    /// image has a managed native header); false for plain IL, for an assembly with no file of its own, and for a
+    /// file that cannot be read.
     /// </summary>
-    public static (int prepared, int refused) Prepare(Assembly assembly)
+    public static bool HasReadyCode(Assembly assembly)
+    {
+        if (assembly.IsDynamic || string.IsNullOrEmpty(assembly.Location)) return false;
+        try
+        {
+            using var stream = File.OpenRead(assembly.Location);
+            using var pe = new PEReader(stream);
+            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    static IEnumerable<Type> TypesOf(Assembly assembly)
     {
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        return Prepare(types.Where(t => !t.ContainsGenericParameters));
+        return types.Where(t => !t.ContainsGenericParameters);
     }
+
+    /// <summary>
+    /// Compiles every method and constructor with a body of every non-generic type of <paramref name="assembly"/>,
+    /// and makes the call stubs of its native imports. Returns how many were compiled and how many refused.
+    /// </summary>
+    public static (int prepared, int refused) Prepare(Assembly assembly) => Prepare(TypesOf(assembly));
 
     /// <summary>
     /// Compiles every method and constructor with a body of <paramref name="types"/>, and of the closed generic

@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+using Kestrin.Engine;
+
+namespace Kestrin.App;
+
+/// <summary>
+/// Settings of the process's native allocator, made once at the very start of <c>Main</c>, before the game
+/// starts threads of its own. With glibc's default, every thread that allocates while another holds the
+/// allocator's lock may get an arena of its own (up to eight per processor), each keeping its freed memory
+/// resident; the game's worker threads (level reading, pictures and fonts made ahead, the code warm-up, the
+/// graphics driver's threads) left several such arenas mostly empty. Two arenas are enough for a game whose
+/// allocations are almost all on the main thread. Where the environment already sets
+/// <see cref="ArenaVariable"/>, the allocator has read it and this does nothing; other C libraries are left alone.
+/// </summary>
+public static class ProcessMemory
+{
+    public const string ArenaVariable = "MALLOC_ARENA_MAX";
+
+    /// <summary>Most native allocator arenas the process may have.</summary>
+    public const int Arenas = 2;
+
+    const int ArenaMaxParameter = -8; // M_ARENA_MAX in glibc's malloc.h
+
+    [DllImport("libc.so.6", EntryPoint = "mallopt", ExactSpelling = true)]
+    static extern int mallopt(int parameter, int value);
+
+    /// <summary>
+    /// Applies the settings; true when the allocator took the arena limit. With the start-up lines asked for
+    /// (<see cref="FirstFrame.reporting"/>), the collector's figures at the first frame go out as one more line.
+    /// </summary>
+    public static bool Apply()
+    {
+        if (FirstFrame.reporting) FirstFrame.Then(ReportFirstFrame);
+        return LimitArenas();
+    }
+
+    /// <summary>The collector's committed memory and heap, and its pauses so far, at the first frame.</summary>
+    static void ReportFirstFrame()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"kestrin-memory first-frame gc-committed-kb={gc.TotalCommittedBytes / 1024} gc-heap-kb={GC.GetTotalMemory(false) / 1024} gc-pause-ms={GC.GetTotalPauseDuration().TotalMilliseconds:F1}"));
+    }
+
+    /// <summary>Sets the arena limit unless the environment does; true when the allocator took it.</summary>
+    public static bool LimitArenas()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ArenaVariable))) return false;
+        // Nothing is logged: this runs before the log is set up, and an allocator that keeps its own arenas is no fault.
+        try { return mallopt(ArenaMaxParameter, Arenas) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false; // not glibc (musl has no such setting)
+        }
+    }
+}

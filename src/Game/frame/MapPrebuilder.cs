@@ -8,8 +8,8 @@ namespace Kestrin;
 /// scene so nothing of it runs or shows until <see cref="Game.Reset"/> takes it. Maps left behind are taken out
 /// of the scene at once and destroyed a part per frame. Only a pick that needs no random draw is built ahead;
 /// the others are built on the frame they are needed, as before. Once a copy is made, its occluder check gathers
-/// the level's pieces too, and the map indexes its clips and effects along the track, so the map's first frame
-/// does neither.
+/// the level's pieces too, the map indexes its clips and effects along the track, and its static colliders get
+/// their world bodies (held, touching nothing, until it is placed), so the map's first frame does none of that.
 /// </summary>
 public sealed class MapPrebuilder : KSBehaviour
 {
@@ -21,6 +21,8 @@ public sealed class MapPrebuilder : KSBehaviour
     [NonSerialized] readonly Dictionary<HierarchyCopy, OccluderFade?> _fades = new(2);
     // The finished copies whose map has indexed its clips and effects along the track.
     [NonSerialized] readonly HashSet<HierarchyCopy> _tracked = new(2);
+    // The finished copies whose static colliders have their world bodies built (held until placed).
+    [NonSerialized] readonly HashSet<HierarchyCopy> _collided = new(2);
     [NonSerialized] readonly HierarchyRelease _release = new();
     // Nothing is built in the frame the prebuilder wakes in: at start that is the first frame on screen, and the
     // first copy of a level compiles its field copiers (tens of milliseconds) that the first frame should not wait for.
@@ -76,6 +78,7 @@ public sealed class MapPrebuilder : KSBehaviour
             _copies.RemoveAt(i);
             _fades.Remove(c);
             _tracked.Remove(c);
+            _collided.Remove(c);
             _release.Release(c.Discard());
         }
         Want(current);
@@ -110,6 +113,7 @@ public sealed class MapPrebuilder : KSBehaviour
             _copies.RemoveAt(i);
             _fades.Remove(c);
             _tracked.Remove(c);
+            _collided.Remove(c);
             if (c.isUsable) return c;
             _release.Release(c.Discard());
             return null;
@@ -145,6 +149,7 @@ public sealed class MapPrebuilder : KSBehaviour
                 _copies.RemoveAt(i);
                 _fades.Remove(c);
             _tracked.Remove(c);
+            _collided.Remove(c);
                 _release.Release(c.Discard());
                 break;
             }
@@ -160,8 +165,13 @@ public sealed class MapPrebuilder : KSBehaviour
                 if (fade.Prepare(share - Elapsed(start))) _fades[c] = null;
                 break;
             }
-            if (!_tracked.Add(c)) continue;
-            c.FindCopy<Map>()?.PrepareTrack();
+            if (_tracked.Add(c))
+            {
+                c.FindCopy<Map>()?.PrepareTrack();
+                break;
+            }
+            if (_collided.Contains(c)) continue;
+            if (c.PrepareColliders(share - Elapsed(start))) _collided.Add(c);
             break;
         }
         double left = budgetMilliseconds - Elapsed(start);
@@ -181,6 +191,7 @@ public sealed class MapPrebuilder : KSBehaviour
         _copies.Clear();
         _fades.Clear();
         _tracked.Clear();
+        _collided.Clear();
         _release.ReleaseAllNow();
     }
 }

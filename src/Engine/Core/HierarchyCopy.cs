@@ -178,6 +178,8 @@ public sealed class HierarchyCopy
     /// until the copy is placed; then each collider still standing as it stood is given its body without building
     /// it, and any other is built as usual. True when every collider has been looked at (or the copy is not done).
     /// </summary>
+    // Compiled in full on its first call: its loop would otherwise be recompiled on the spot, in the middle of a frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool PrepareColliders(double budgetMilliseconds)
     {
         if (_stage != Stage.Done) return true;

@@ -32,6 +32,9 @@ public sealed class HierarchyCopy
     HierarchyGroup? _group;
     Stage _stage;
     int _next;
+    // The colliders' bodies built ahead, and how far through the activation list they have been looked at.
+    HeldColliders? _held;
+    int _heldAt;
     // The size of each source copied before (objects, components), so the next copy of it makes its tables at
     // their full size at once: a long level's map would otherwise grow them a dozen times, some of them long steps.
     static readonly ConditionalWeakTable<GameObject, StrongBox<(int objects, int components)>> s_sizes = new();
@@ -169,6 +172,28 @@ public sealed class HierarchyCopy
         }
     }
 
+    /// <summary>
+    /// Builds ahead, for about <paramref name="budgetMilliseconds"/> a call, the world bodies of the finished copy's
+    /// static colliders that will come alive when it is placed. They are held: nothing meets, hits or finds them
+    /// until the copy is placed; then each collider still standing as it stood is given its body without building
+    /// it, and any other is built as usual. True when every collider has been looked at (or the copy is not done).
+    /// </summary>
+    // Compiled in full on its first call: its loop would otherwise be recompiled on the spot, in the middle of a frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public bool PrepareColliders(double budgetMilliseconds)
+    {
+        if (_stage != Stage.Done) return true;
+        _held ??= new HeldColliders();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var physics = PhysicsSystem.Current;
+        while (_heldAt < _activation.Count)
+        {
+            if (_activation[_heldAt++] is Collider { enabled: true } c && physics.Hold(c, _held)
+                && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds) break;
+        }
+        return _heldAt >= _activation.Count;
+    }
+
     /// <summary>The copy of the first <typeparamref name="T"/> of the source in hierarchy order (inactive ones included), once the copy is complete.</summary>
     public T? FindCopy<T>() where T : Component
     {
@@ -205,6 +230,8 @@ public sealed class HierarchyCopy
     {
         if (_stage >= Stage.Placed) return null;
         _stage = Stage.Discarded;
+        _held?.DropAll();
+        _held = null;
         var made = _root;
         Forget();
         return made;

@@ -28,6 +28,14 @@ public abstract class Collider : Component
     [NonSerialized] internal bool _staticMoving;
     [NonSerialized] internal Vector3 _syncedScale;
     [NonSerialized] internal List<long>? _ignoreKeys;
+    [NonSerialized] internal int _shapeVersion;          // moves on with every change of a shape parameter
+    // A static body built ahead while the collider waited outside the world (see HeldColliders).
+    [NonSerialized] internal HeldColliders? _heldBy;
+    [NonSerialized] internal Jitter2.Dynamics.RigidBody? _heldBody;
+    [NonSerialized] internal ColliderShape? _heldShape;
+    [NonSerialized] internal int _heldVersion;
+    [NonSerialized] internal int _heldShapeVersion;
+    [NonSerialized] internal Vector3 _heldScale;
 
     public bool enabled
     {
@@ -96,6 +104,7 @@ public abstract class Collider : Component
     /// <summary>Call after changing a shape parameter so the world rebuilds the shape.</summary>
     private protected void ShapeChanged()
     {
+        _shapeVersion++;
         if (_registered) PhysicsSystem.Current.MarkColliderPending(this);
     }
 

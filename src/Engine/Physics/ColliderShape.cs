@@ -15,6 +15,8 @@ internal sealed class ColliderShape : TransformedShape
     internal readonly RigidBodyShape primitive;
     internal readonly Vector3 framePosition;
     internal readonly Quaternion frameRotation;
+    /// <summary>True while the shape's body is built ahead and waits for its collider to join the world: nothing meets, hits or finds it.</summary>
+    internal bool held;
 
     ColliderShape(Collider collider, RigidBodyShape primitive, Vector3 framePosition, Quaternion frameRotation, JVector translation, JMatrix rotation)
         : base(primitive, translation, rotation)

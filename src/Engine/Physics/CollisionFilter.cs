@@ -115,6 +115,7 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return false;
+        if (sa.held || sb.held) return false;
         var a = sa.collider;
         var b = sb.collider;
         // Pairs without a dynamic body are never simulated; their triggers are found by the kinematic scan.

@@ -30,7 +30,7 @@ internal sealed class KinematicTriggerScan
                 tree.Query(_hits, in box);
                 for (int h = 0; h < _hits.Count; h++)
                 {
-                    if (_hits[h] is not ColliderShape o || ReferenceEquals(o, s)) continue;
+                    if (_hits[h] is not ColliderShape o || o.held || ReferenceEquals(o, s)) continue;
                     var oc = o.collider;
                     var orb = oc._attached;
                     if (ReferenceEquals(orb, rb)) continue;

@@ -31,6 +31,9 @@ public sealed class PhysicsSystem : EngineSystem
     readonly List<Collider> _staticColliders = new();    // colliders without a body
     readonly List<Collider> _pendingColliders = new();
     readonly List<Rigidbody> _pendingMass = new();
+    // The sets with bodies held, and those whose colliders began to join the world in this flush.
+    readonly List<HeldColliders> _heldSets = new();
+    readonly List<HeldColliders> _setsJoined = new();
     readonly List<Joint> _joints = new();
     readonly List<Collider> _scratchColliders = new();
     readonly List<Arbiter> _scratchArbiters = new();
@@ -166,6 +169,15 @@ public sealed class PhysicsSystem : EngineSystem
         Detach(c);
         var rb = FindBody(c);
         var t = c.transform;
+        if (c._heldBody is not null)
+        {
+            if (rb is null && t.version == c._heldVersion && c._shapeVersion == c._heldShapeVersion)
+            {
+                TakeHeld(c);
+                return;
+            }
+            DropHeld(c);
+        }
         var scale = t.lossyScale;
         var primitive = c.CreateShape(scale, out var centre, out var turn);
         if (primitive is null) return;
@@ -185,23 +197,114 @@ public sealed class PhysicsSystem : EngineSystem
         }
         else
         {
-            var body = world.CreateRigidBody();
-            body.Position = t.position;
-            body.Orientation = t.rotation;
-            body.Damping = (0f, 0f);
-            body.Friction = DefaultFriction;
-            shape = ColliderShape.Create(c, primitive, centre, turn, Vector3.Zero);
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            body.MotionType = MotionType.Static;
-            c._staticBody = body;
-            c._staticIndex = _staticColliders.Count;
-            _staticColliders.Add(c);
-            c._syncedVersion = t.version;
-            c._syncedScale = scale;
+            var body = BuildStatic(world, c, t, primitive, centre, turn, out shape);
+            AddStatic(c, body, t, scale);
         }
         c._shape = shape;
         c._attached = rb;
         _shapes[shape.ShapeId] = shape;
+    }
+
+    static Jitter2.Dynamics.RigidBody BuildStatic(World world, Collider c, Transform t, RigidBodyShape primitive, Vector3 centre, Quaternion turn, out ColliderShape shape)
+    {
+        var body = world.CreateRigidBody();
+        body.Position = t.position;
+        body.Orientation = t.rotation;
+        body.Damping = (0f, 0f);
+        body.Friction = DefaultFriction;
+        shape = ColliderShape.Create(c, primitive, centre, turn, Vector3.Zero);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Static;
+        return body;
+    }
+
+    void AddStatic(Collider c, Jitter2.Dynamics.RigidBody body, Transform t, Vector3 scale)
+    {
+        c._staticBody = body;
+        c._staticIndex = _staticColliders.Count;
+        _staticColliders.Add(c);
+        c._syncedVersion = t.version;
+        c._syncedScale = scale;
+    }
+
+    // ---- static bodies built ahead ----
+
+    /// <summary>
+    /// Builds ahead the static body of <paramref name="c"/>, a collider outside the world on an object that waits
+    /// to join it, and holds it in <paramref name="set"/>. False when it is not held: it is in the world already,
+    /// held already, has a body above it, or no shape.
+    /// </summary>
+    internal bool Hold(Collider c, HeldColliders set)
+    {
+        if (c._registered || c._heldBody is not null || c._destroyed) return false;
+        var t = c.transform;
+        for (var up = t; up is not null; up = up._parent)
+            if (up.gameObject.GetComponent<Rigidbody>() is not null) return false;
+        var world = EnsureWorld();
+        var scale = t.lossyScale;
+        var primitive = c.CreateShape(scale, out var centre, out var turn);
+        if (primitive is null) return false;
+        var body = BuildStatic(world, c, t, primitive, centre, turn, out var shape);
+        shape.held = true;
+        c._heldBy = set;
+        c._heldBody = body;
+        c._heldShape = shape;
+        c._heldVersion = t.version;
+        c._heldShapeVersion = c._shapeVersion;
+        c._heldScale = scale;
+        set.items.Add(c);
+        set.heldCount++;
+        if (!_heldSets.Contains(set)) _heldSets.Add(set);
+        return true;
+    }
+
+    /// <summary>Takes the collider's held body into the world as its static body.</summary>
+    void TakeHeld(Collider c)
+    {
+        var shape = c._heldShape!;
+        var body = c._heldBody!;
+        var set = c._heldBy!;
+        shape.held = false;
+        AddStatic(c, body, c.transform, c._heldScale);
+        c._shape = shape;
+        c._attached = null;
+        _shapes[shape.ShapeId] = shape;
+        ForgetHeld(c);
+        if (!_setsJoined.Contains(set)) _setsJoined.Add(set);
+    }
+
+    /// <summary>Takes the collider's held body out of the world.</summary>
+    internal void DropHeld(Collider c)
+    {
+        if (c._heldBody is null) return;
+        _world?.Remove(c._heldBody);
+        ForgetHeld(c);
+    }
+
+    void ForgetHeld(Collider c)
+    {
+        var set = c._heldBy;
+        c._heldBy = null;
+        c._heldBody = null;
+        c._heldShape = null;
+        if (set is null) return;
+        if (--set.heldCount <= 0)
+        {
+            set.items.Clear();
+            set.heldCount = 0;
+            _heldSets.Remove(set);
+        }
+    }
+
+    /// <summary>The number of static bodies built ahead and held now.</summary>
+    internal int heldCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _heldSets.Count; i++) n += _heldSets[i].heldCount;
+            return n;
+        }
     }
 
     void Detach(Collider c)
@@ -349,6 +452,9 @@ public sealed class PhysicsSystem : EngineSystem
             if (c._registered) Attach(c);
         }
         _pendingColliders.Clear();
+        // A hierarchy's colliders join the world together: what is still held of it will not be taken.
+        for (int i = 0; i < _setsJoined.Count; i++) _setsJoined[i].DropAll();
+        _setsJoined.Clear();
 
         for (int i = 0; i < _pendingMass.Count; i++)
         {
@@ -510,6 +616,20 @@ public sealed class PhysicsSystem : EngineSystem
             _joints[i]._registered = false;
             _joints[i]._built = false;
         }
+        for (int i = 0; i < _heldSets.Count; i++)
+        {
+            var items = _heldSets[i].items;
+            for (int k = 0; k < items.Count; k++)
+            {
+                items[k]._heldBy = null;
+                items[k]._heldBody = null;
+                items[k]._heldShape = null;
+            }
+            items.Clear();
+            _heldSets[i].heldCount = 0;
+        }
+        _heldSets.Clear();
+        _setsJoined.Clear();
         _colliders.Clear();
         _staticColliders.Clear();
         _pendingColliders.Clear();

@@ -40,7 +40,7 @@ internal sealed class RayQuery
 
     bool AcceptCandidate(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape s) return false;
+        if (proxy is not ColliderShape s || s.held) return false;
         var c = s.collider;
         if ((_mask & (1 << c.gameObject.layer)) == 0) return false;
         return _hitsTriggers || !c.isTrigger;

@@ -8,7 +8,8 @@ namespace Kestrin;
 /// scene so nothing of it runs or shows until <see cref="Game.Reset"/> takes it. Maps left behind are taken out
 /// of the scene at once and destroyed a part per frame. Only a pick that needs no random draw is built ahead;
 /// the others are built on the frame they are needed, as before. Once a copy is made, its occluder check gathers
-/// the level's pieces too, so the map's first frame does not.
+/// the level's pieces too, the map indexes its clips and effects along the track, and its static colliders get
+/// their world bodies (held, touching nothing, until it is placed), so the map's first frame does none of that.
 /// </summary>
 public sealed class MapPrebuilder : KSBehaviour
 {
@@ -18,6 +19,10 @@ public sealed class MapPrebuilder : KSBehaviour
     [NonSerialized] readonly List<HierarchyCopy> _copies = new(2);
     // The occluder check of each finished copy, and whether it has gathered its pieces yet.
     [NonSerialized] readonly Dictionary<HierarchyCopy, OccluderFade?> _fades = new(2);
+    // The finished copies whose map has indexed its clips and effects along the track.
+    [NonSerialized] readonly HashSet<HierarchyCopy> _tracked = new(2);
+    // The finished copies whose static colliders have their world bodies built (held until placed).
+    [NonSerialized] readonly HashSet<HierarchyCopy> _collided = new(2);
     [NonSerialized] readonly HierarchyRelease _release = new();
     // Nothing is built in the frame the prebuilder wakes in: at start that is the first frame on screen, and the
     // first copy of a level compiles its field copiers (tens of milliseconds) that the first frame should not wait for.
@@ -72,6 +77,8 @@ public sealed class MapPrebuilder : KSBehaviour
             if (c.isUsable && (IsOf(c, current) || IsOf(c, next))) continue;
             _copies.RemoveAt(i);
             _fades.Remove(c);
+            _tracked.Remove(c);
+            _collided.Remove(c);
             _release.Release(c.Discard());
         }
         Want(current);
@@ -88,6 +95,14 @@ public sealed class MapPrebuilder : KSBehaviour
         _copies.Add(new HierarchyCopy(template!.gameObject));
     }
 
+    /// <summary>The map of the copy of <paramref name="template"/> once it is built and has indexed its track, else null.</summary>
+    internal Map? IndexedMap(Map template)
+    {
+        for (int i = 0; i < _copies.Count; i++)
+            if (IsOf(_copies[i], template) && _tracked.Contains(_copies[i])) return _copies[i].FindCopy<Map>();
+        return null;
+    }
+
     /// <summary>The copy of <paramref name="template"/> built ahead (finished now if need be), or null when there is none.</summary>
     public HierarchyCopy? Take(Map template)
     {
@@ -97,6 +112,8 @@ public sealed class MapPrebuilder : KSBehaviour
             if (!IsOf(c, template)) continue;
             _copies.RemoveAt(i);
             _fades.Remove(c);
+            _tracked.Remove(c);
+            _collided.Remove(c);
             if (c.isUsable) return c;
             _release.Release(c.Discard());
             return null;
@@ -131,6 +148,8 @@ public sealed class MapPrebuilder : KSBehaviour
             {
                 _copies.RemoveAt(i);
                 _fades.Remove(c);
+            _tracked.Remove(c);
+            _collided.Remove(c);
                 _release.Release(c.Discard());
                 break;
             }
@@ -141,8 +160,18 @@ public sealed class MapPrebuilder : KSBehaviour
                 break;
             }
             if (!_fades.TryGetValue(c, out var fade)) _fades[c] = fade = c.FindCopy<OccluderFade>();
-            if (fade is null) continue;
-            if (fade.Prepare(share - Elapsed(start))) _fades[c] = null;
+            if (fade is not null)
+            {
+                if (fade.Prepare(share - Elapsed(start))) _fades[c] = null;
+                break;
+            }
+            if (_tracked.Add(c))
+            {
+                c.FindCopy<Map>()?.PrepareTrack();
+                break;
+            }
+            if (_collided.Contains(c)) continue;
+            if (c.PrepareColliders(share - Elapsed(start))) _collided.Add(c);
             break;
         }
         double left = budgetMilliseconds - Elapsed(start);
@@ -161,6 +190,8 @@ public sealed class MapPrebuilder : KSBehaviour
         }
         _copies.Clear();
         _fades.Clear();
+        _tracked.Clear();
+        _collided.Clear();
         _release.ReleaseAllNow();
     }
 }

@@ -64,6 +64,9 @@ public class Map : KSBehaviour
     [NonSerialized] bool _indexedAll;
     [NonSerialized] Animation[]? _trackedAnim;
     [NonSerialized] ParticleSystem[]? _trackedEffects;
+    // What an index made ahead was read from, and each one's version then.
+    [NonSerialized] Transform[]? _readAhead;
+    [NonSerialized] int[]? _versionsAhead;
 
     /// <summary>
     /// <see cref="finish"/>, searched for (without allocating) only when it is not known or no longer tagged
@@ -215,18 +218,17 @@ public class Map : KSBehaviour
     /// <summary>Finds what is near now (into <see cref="_near"/>) and tells the animation system where poses matter.</summary>
     void TakeWindow()
     {
+        // An index made ahead holds only while nothing it was made from has moved since.
+        if (_readAhead is not null)
+        {
+            if (!StandsAsRead()) _track = null;
+            _readAhead = null;
+            _versionsAhead = null;
+        }
         // Built on first use, and again when the lists of clips or effects are replaced.
         if (_track is null || !ReferenceEquals(_trackedAnim, anim) || !ReferenceEquals(_trackedEffects, particleSettings))
-        {
-            _track = BuildTrack();
-            _trackedAnim = anim;
-            _trackedEffects = particleSettings;
-            _nearAt = new int[_track.Count];
-            _wasNear.Clear();
-            _indexedAll = true;
-            if (_call < 1) _call = 1;   // the fresh marks (0) must never read as "near last time"
-        }
-        var track = _track;
+            UseTrack(BuildTrack(null));
+        var track = _track!;
         var (zMin, zMax) = NearStretch();
         window = (zMin, zMax);
         var animation = EngineSystems.Find<AnimationSystem>();
@@ -298,20 +300,64 @@ public class Map : KSBehaviour
     }
 
     /// <summary>Indexes the clips (by the stretch each can sweep) and the effects (by where they stand, with their size).</summary>
-    TrackBuckets BuildTrack()
+    /// <summary>
+    /// Indexes the clips and effects along the track now, ahead of the first posing (for a map built ahead, while
+    /// it waits outside the scene). The first posing uses this index only if none of the transforms read for it
+    /// has moved since; otherwise it indexes them again then, as without this call.
+    /// </summary>
+    public void PrepareTrack()
+    {
+        if (_track is not null && ReferenceEquals(_trackedAnim, anim) && ReferenceEquals(_trackedEffects, particleSettings)) return;
+        var read = new List<Transform>(anim.Length + particleSettings.Length);
+        UseTrack(BuildTrack(read));
+        _readAhead = read.ToArray();
+        _versionsAhead = new int[_readAhead.Length];
+        for (int i = 0; i < _readAhead.Length; i++) _versionsAhead[i] = _readAhead[i].version;
+    }
+
+    /// <summary>Whether clip <paramref name="id"/> (or effect id − anim.Length) was near in the last posing.</summary>
+    internal bool WasNearLastTime(int id) => id >= 0 && id < _nearAt.Length && _nearAt[id] == _call;
+
+    /// <summary>True when the track index was made ahead and is still waiting for the first posing.</summary>
+    public bool trackPreparedAhead => _readAhead is not null;
+
+    bool StandsAsRead()
+    {
+        var read = _readAhead!;
+        var versions = _versionsAhead!;
+        for (int i = 0; i < read.Length; i++)
+            if (!read[i] || read[i].version != versions[i]) return false;
+        return true;
+    }
+
+    void UseTrack(TrackBuckets track)
+    {
+        _track = track;
+        _trackedAnim = anim;
+        _trackedEffects = particleSettings;
+        _nearAt = new int[track.Count];
+        _wasNear.Clear();
+        _indexedAll = true;
+        if (_call < 1) _call = 1;   // the fresh marks (0) must never read as "near last time"
+    }
+
+    /// <summary>Indexes every clip and effect by the stretch of track it can reach; <paramref name="read"/>, when
+    /// given, receives every transform whose placement the index depends on.</summary>
+    TrackBuckets BuildTrack(List<Transform>? read)
     {
         var track = new TrackBuckets();
         for (int i = 0; i < anim.Length; i++)
         {
             var a = anim[i];
             var clip = a ? a[nameAnim[i]]?.clip : null;
-            var (zMin, zMax) = clip is not null ? TrackSpan.Swept(a, clip) : TrackSpan.Anywhere;
+            var (zMin, zMax) = clip is not null ? TrackSpan.Swept(a, clip, read) : TrackSpan.Anywhere;
             track.Add(zMin, zMax);
         }
         for (int i = 0; i < particleSettings.Length; i++)
         {
             var p = particleSettings[i];
             if (!p) { track.Add(float.NegativeInfinity, float.PositiveInfinity); continue; }
+            read?.Add(p.transform);
             float z = p.transform.position.Z;
             track.Add(z - EffectReach, z + EffectReach);
         }

@@ -29,9 +29,17 @@ public static class TrackSpan
     /// A clip that scales, or moves parts below the object, and an object under another animated one, are
     /// <see cref="Anywhere"/>.
     /// </summary>
-    public static (float min, float max) Swept(Animation player, AnimationClip clip)
+    public static (float min, float max) Swept(Animation player, AnimationClip clip) => Swept(player, clip, null);
+
+    /// <summary>
+    /// <see cref="Swept(Animation, AnimationClip)"/>, adding to <paramref name="read"/> (when given) the object's
+    /// transform and every transform under it whose box was measured: while none of their versions moves on, the
+    /// answer stands.
+    /// </summary>
+    public static (float min, float max) Swept(Animation player, AnimationClip clip, List<Transform>? read)
     {
         var t = player.transform;
+        read?.Add(t);
         for (var up = t.parent; up is not null; up = up.parent)
             if (up.GetComponent<Animation>() is { } above && above.enabled) return Anywhere;
 
@@ -47,6 +55,7 @@ public static class TrackSpan
         float reach = 0f;
         foreach (var r in player.GetComponentsInChildren<Renderer>(true))
         {
+            if (read is not null && !ReferenceEquals(r.transform, t)) read.Add(r.transform);
             var b = r.bounds;
             for (int i = 0; i < 8; i++)
             {

@@ -1,6 +1,7 @@
 extern alias game;
 
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Kestrin.Engine;
 using game::Kestrin;
@@ -157,6 +158,50 @@ public sealed class ReturnHomeMapTests : IDisposable
         Assert.Equal(releasing, prebuilder.releasingCount);
         GameFixture.Step();
         Assert.True(prebuilder.releasingCount < releasing || prebuilder.copiedCount != copied, "nothing goes on after the return's frame");
+        f.AssertNoExceptions();
+    }
+
+    public enum Moved { Nothing, Effect }
+
+    [Theory]
+    [InlineData(1, Moved.Nothing)]
+    [InlineData(1, Moved.Effect)]
+    [InlineData(2, Moved.Nothing)]
+    [InlineData(2, Moved.Effect)]
+    public void A_map_built_ahead_finds_exactly_what_is_near_whether_its_track_index_still_stands_or_not(int level, Moved moved)
+    {
+        using var f = new GameFixture(level);
+        var prebuilder = f.game.prebuilder!;
+        var template = f.catalogue.PredictMap(f.data.GetLevel(), f.data.GetLevelBonus())!;
+        f.Play();
+        Map? waiting = null;
+        Assert.True(GameFixture.StepUntil(() => (waiting = prebuilder.IndexedMap(template)) is not null, 10f), "the copy built ahead never indexes its track");
+        Assert.True(waiting!.anim.Length > 0 && waiting.particleSettings.Length > 0, "the level has no clips or no effects to check");
+        Assert.True(waiting.trackPreparedAhead);
+        // An effect the index was made from moves far down the track while the copy waits.
+        if (moved == Moved.Effect) waiting.particleSettings[0].transform.position += new Vector3(0f, 0f, 5000f);
+
+        f.game.menuGame.bBack.onClick.Invoke();
+        var map = f.game.map!;
+        Assert.Same(waiting, map);
+        Assert.True(map.trackPreparedAhead, "the placed map lost the index made ahead before its first posing");
+        GameFixture.Step();
+
+        Assert.False(map.trackPreparedAhead);
+        var (zMin, zMax) = map.window;
+        for (int i = 0; i < map.anim.Length; i++)
+        {
+            var a = map.anim[i];
+            var (sMin, sMax) = TrackSpan.Swept(a, a[map.nameAnim[i]]!.clip);
+            Assert.True(map.WasNearLastTime(i) == (sMax >= zMin && sMin <= zMax), $"clip {i} of {a.name} ({sMin}..{sMax}) against the window {zMin}..{zMax}");
+        }
+        for (int i = 0; i < map.particleSettings.Length; i++)
+        {
+            var p = map.particleSettings[i];
+            float z = p.transform.position.Z;
+            Assert.True(map.WasNearLastTime(map.anim.Length + i) == (z + Map.EffectReach >= zMin && z - Map.EffectReach <= zMax), $"effect {i} of {p.name} at {z} against the window {zMin}..{zMax}");
+        }
+        if (moved == Moved.Effect) Assert.False(map.WasNearLastTime(map.anim.Length), "the moved effect still counts as near");
         f.AssertNoExceptions();
     }
 

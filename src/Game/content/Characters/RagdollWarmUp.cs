@@ -36,12 +36,13 @@ public sealed class RagdollWarmUp : ScriptBehaviour
 
     /// <summary>
     /// Starts the fall of a copy of <paramref name="skin"/>; null when the warm-up is off or was played already.
-    /// The first home of a process also starts the other warm-ups (<see cref="CodeWarmUp"/>, <see cref="SoundWarmUp"/>).
+    /// The first home of a process also starts the other warm-ups (<see cref="CodeWarmUp"/>, <see cref="SoundWarmUp"/>, <see cref="PhysicsWarmUp"/>).
     /// </summary>
     public static RagdollWarmUp? Begin(Character skin)
     {
         CodeWarmUp.Start();
         SoundWarmUp.Begin();
+        PhysicsWarmUp.Start();
         if (!on || !pending) return null;
         pending = false;
         var root = new GameObject(Name);

@@ -172,6 +172,7 @@ public sealed class FrameTimeFile
                     var d = new Dictionary<string, double>();
                     for (int k = 2; k < f.Length; k++)
                     {
+                        if (f[k].Length == 0) continue; // a slow frame with no bucket of 0.2 ms or more
                         int eq = f[k].LastIndexOf('=');
                         if (eq <= 0) throw new FormatException("no name=ms");
                         d[f[k][..eq]] = double.Parse(f[k][(eq + 1)..], inv);

@@ -13,7 +13,7 @@ using Kestrin.Toolhouse;
 // bytes the main thread allocated per frame (median, and the share of frames that allocate).
 //
 //   FrameTimeBench --scripts DIR [--all | --levels all | --levels a,b,...] [--one-process] [--size WxH] [--spikes]
-//                  [--game NAME=PATH ...]
+//                  [--game NAME=PATH ...] [--runs wins|dies|wins,dies]
 //   FrameTimeBench --first-death [processes] [level]    headless: the first fall of a process with and without
 //                                                       the fall played out of sight at home first
 //
@@ -29,7 +29,8 @@ using Kestrin.Toolhouse;
 // process of its own (PATH is the plain build's kestrin.dll or the published executable, e.g. out/play/kestrin),
 // with the same level file, script, seed, size and fixed step; the game writes its frame times when
 // KESTRIN_FRAME_TIMES names a file. Given several times, the builds take turns run by run (A, B, A, B, ...), and a
-// summary per build follows the table. Run under xvfb-run -a -s "-screen 0 1920x1200x24" without a display.
+// summary per build follows the table. --runs dies plays only the runs without input (the first death), e.g.
+// for a sweep of every level. Run under xvfb-run -a -s "-screen 0 1920x1200x24" without a display.
 if (args.Length > 0 && args[0] == "--first-death-child") return FirstDeath.Child(args[1], args[2] == "warm");
 if (args.Length > 0 && args[0] == "--first-death")
 {
@@ -46,7 +47,7 @@ var total = Stopwatch.StartNew();
 if (opts.games.Count > 0)
 {
     foreach (var level in chosen)
-        foreach (var kind in new[] { "wins", "dies" })
+        foreach (var kind in opts.kinds)
             foreach (var game in opts.games)
                 rows.Add(GameProcess.Play(new RunSpec(level, kind, opts.ScriptOf(level, kind)), game, opts));
 }
@@ -55,13 +56,13 @@ else if (opts.oneProcess)
     // A run first that is not counted, so every counted run is a later run of a warm process.
     ChildRun.Play(new RunSpec(chosen[0], "dies", null), opts);
     foreach (var level in chosen)
-        foreach (var kind in new[] { "wins", "dies" })
+        foreach (var kind in opts.kinds)
             rows.Add(ChildRun.Play(new RunSpec(level, kind, opts.ScriptOf(level, kind)), opts));
 }
 else
 {
     foreach (var level in chosen)
-        foreach (var kind in new[] { "wins", "dies" })
+        foreach (var kind in opts.kinds)
             rows.Add(ChildProcess.Play(new RunSpec(level, kind, opts.ScriptOf(level, kind)), opts));
 }
 
@@ -169,6 +170,8 @@ internal sealed class Options
     public int width = 540, height = 1170;
     public string[]? child;
     public List<GameBuild> games = new();
+    /// <summary>The runs of each level: "wins" (its winning script) and "dies" (no input).</summary>
+    public string[] kinds = ["wins", "dies"];
 
     public string? ScriptOf(string level, string kind) => kind == "wins" ? Path.Combine(scripts, level + ".json") : null;
 
@@ -188,6 +191,10 @@ internal sealed class Options
                     if (o.levels is ["all"]) (o.levels, o.all) = (null, true);
                     break;
                 case "--game": o.games.Add(GameBuild.Parse(args[++i])); break;
+                case "--runs":
+                    o.kinds = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (o.kinds.Length == 0 || o.kinds.Any(k => k is not ("wins" or "dies"))) throw new ArgumentException("--runs takes wins, dies or wins,dies");
+                    break;
                 case "--size":
                     var wh = args[++i].Split('x');
                     o.width = int.Parse(wh[0], CultureInfo.InvariantCulture);

@@ -15,7 +15,7 @@ namespace Kestrin.Engine;
 /// contact or fall instead of in the middle of that frame. The world holds the shapes and pairs the engine
 /// makes: boxes, spheres, capsules and point clouds, each placed in its body's frame as colliders are, resting on
 /// a static floor, pushed by a kinematic body, stacked on each other and joined as a ragdoll's limbs are; it is
-/// also ray cast, queried and tested for overlap, and loses a contact and a body, as the engine's world does.
+/// also ray cast, queried and tested for overlap, and loses a contact, joints and bodies, as the engine's world does.
 /// The private world shares nothing with the scene's world: its bodies are made on the calling thread (so the
 /// physics library's id counter moves at the same point of every run), stepped on the worker, then dropped.
 /// Once per process.
@@ -69,15 +69,22 @@ public static class PhysicsWarmUp
     /// <summary>The private world: its bodies, the names of their shapes, and what touched while it was played.</summary>
     internal sealed class Scene : IDisposable
     {
-        /// <summary>Steps played: enough for the dropped bodies to land, settle and the kinematic block to reach its ball.</summary>
-        internal const int Steps = 30;
+        /// <summary>
+        /// Steps played: enough for the dropped bodies to land and settle and the kinematic block to reach its ball,
+        /// and for the step's methods to be called often enough that the runtime compiles their optimised code
+        /// (in the background) before the scene's world needs it, rather than replacing a long-running loop's
+        /// code on the thread that runs it.
+        /// </summary>
+        internal const int Steps = 90;
 
         const float StepSeconds = 0.02f;
 
         readonly World _world;
         readonly Dictionary<ulong, string> _names = new();
         readonly List<IDynamicTreeProxy> _hits = new();
-        RigidBody _pusher = null!, _dropped = null!;
+        RigidBody _pusher = null!, _dropped = null!, _chest = null!;
+        Constraint _cone = null!;
+        Jitter2.Dynamics.Constraints.HingeJoint _hinge = null!;
         TransformedShape _floorShape = null!, _ballShape = null!;
 
         /// <summary>The pairs of shape names that touched in some step ("box/floor"), each name pair in order.</summary>
@@ -131,7 +138,9 @@ public static class PhysicsWarmUp
             twist.Initialize(down, down, AngularLimit.FromDegree(-40f, 40f));
             var cone = world.CreateConstraint<EllipticalConeLimit>(chest, arm);
             cone.Initialize(down, new JVector(1f, 0f, 0f), AngularLimit.FromDegree(0f, 40f), AngularLimit.FromDegree(0f, 30f));
-            _ = new Jitter2.Dynamics.Constraints.HingeJoint(world, chest, head, new JVector(-3f, 1.3f, 6f), new JVector(1f, 0f, 0f), AngularLimit.FromDegree(-30f, 30f));
+            s._hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, chest, head, new JVector(-3f, 1.3f, 6f), new JVector(1f, 0f, 0f), AngularLimit.FromDegree(-30f, 30f));
+            s._cone = cone;
+            s._chest = chest;
             var hanging = world.CreateConstraint<BallSocket>(world.NullBody, chest);
             hanging.Initialize(new JVector(-3f, 1.4f, 6f));
             s.joints = 5;
@@ -183,6 +192,10 @@ public static class PhysicsWarmUp
             if (_world.GetArbiter(_floorShape.ShapeId, _ballShape.ShapeId, out var arbiter) || _world.GetArbiter(_ballShape.ShapeId, _floorShape.ShapeId, out arbiter))
                 _world.Remove(arbiter);
             _world.Remove(_dropped);
+            // Joints dropped as a ragdoll's are when it goes: one by one, then with the body that holds the rest.
+            _world.Remove(_cone);
+            foreach (var c in _hinge.Constraints) _world.Remove(c);
+            _world.Remove(_chest);
             _world.Step(StepSeconds, multiThread: false);
         }
 

@@ -43,7 +43,8 @@ public sealed class PhysicsWarmUpTests : IDisposable
         Assert.Equal(1, scene.rayHits);
         Assert.True(scene.queryHits >= 4, $"the box query found {scene.queryHits} shapes");
         Assert.Equal(1, scene.overlaps);
-        Assert.Equal(bodiesBefore - 1, scene.world.RigidBodies.Count);
+        // The stacked box and the chest (with its joints) are taken out.
+        Assert.Equal(bodiesBefore - 2, scene.world.RigidBodies.Count);
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public static class PhysicsWarmUp
         readonly World _world;
         readonly Dictionary<ulong, string> _names = new();
         readonly List<IDynamicTreeProxy> _hits = new();
-        RigidBody _pusher = null!, _dropped = null!, _chest = null!;
+        RigidBody _pusher = null!, _dropped = null!, _chest = null!, _sphere = null!;
         Constraint _cone = null!;
         Jitter2.Dynamics.Constraints.HingeJoint _hinge = null!;
         TransformedShape _floorShape = null!, _ballShape = null!;
@@ -92,6 +92,9 @@ public static class PhysicsWarmUp
 
         /// <summary>Joints made, and hits of the ray, the box query and the overlap test.</summary>
         internal int joints, rayHits, queryHits, overlaps;
+
+        /// <summary>Where the thrown sphere's centre is when the steps are done.</summary>
+        internal float sphereHeight;
 
         Scene(World world) => _world = world;
 
@@ -113,12 +116,16 @@ public static class PhysicsWarmUp
 
             // One of each primitive resting on the floor, slightly sunk so the first step has contacts.
             s.Body("box", new BoxShape(1f, 1f, 1f), new Vector3(-6f, 0.49f, 0f), MotionType.Dynamic);
-            s.Body("sphere", new SphereShape(0.5f), new Vector3(-4f, 0.49f, 0f), MotionType.Dynamic);
+            s._sphere = s.Body("sphere", new SphereShape(0.5f), new Vector3(-4f, 0.49f, 0f), MotionType.Dynamic).body;
             s.Body("capsule", new CapsuleShape(0.3f, 1f), new Vector3(-2f, 0.29f, 0f), MotionType.Dynamic, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
             s.Body("cloud", Hull(0.4f), new Vector3(0f, 0.39f, 0f), MotionType.Dynamic);
             // A capsule standing on the static hull, and a box stacked on the resting box.
             s.Body("upright", new CapsuleShape(0.3f, 1f), new Vector3(6f, 1.79f, 0f), MotionType.Dynamic);
             s._dropped = s.Body("stacked", new BoxShape(0.8f, 0.8f, 0.8f), new Vector3(-6f, 1.39f, 0f), MotionType.Dynamic).body;
+
+            // A field of small crates, so the broad phase's tree is deep enough to rebalance as they move.
+            for (int i = 0; i < 16; i++)
+                s.Body("crate", new BoxShape(0.3f, 0.3f, 0.3f), new Vector3(-8f + i % 4 * 0.8f, 0.14f, -8f + i / 4 * 0.8f), MotionType.Dynamic);
 
             // A kinematic block moving into a ball, as an animated obstacle meets a falling runner.
             var ball = s.Body("ball", new SphereShape(0.4f), new Vector3(3f, 0.39f, 4f), MotionType.Dynamic);
@@ -173,6 +180,8 @@ public static class PhysicsWarmUp
         {
             for (int i = 0; i < steps; i++)
             {
+                // Two thirds of the way, the sphere is thrown up, so its contacts with the floor end as a jumping runner's do.
+                if (i == steps * 2 / 3) _sphere.Velocity = new JVector(0f, 4f, 0f);
                 _world.Step(StepSeconds, multiThread: false);
                 NoteContacts();
             }
@@ -188,6 +197,7 @@ public static class PhysicsWarmUp
             JQuaternion fo = floor.Orientation, bo = ball.Orientation;
             JVector fp = floor.Position, bp = ball.Position;
             if (NarrowPhase.Overlap(_floorShape, _ballShape, fo, bo, fp, bp)) overlaps++;
+            sphereHeight = _sphere.Position.Y;
 
             if (_world.GetArbiter(_floorShape.ShapeId, _ballShape.ShapeId, out var arbiter) || _world.GetArbiter(_ballShape.ShapeId, _floorShape.ShapeId, out arbiter))
                 _world.Remove(arbiter);

@@ -24,6 +24,7 @@ public sealed class PhysicsWarmUpTests : IDisposable
     [InlineData("ball/pusher")]
     // Joined limbs landing on the floor.
     [InlineData("arm/floor")]
+    [InlineData("crate/floor")]
     public void Every_kind_of_pair_touches_in_the_private_world(string pair)
     {
         using var scene = PhysicsWarmUp.Scene.Build();
@@ -43,6 +44,8 @@ public sealed class PhysicsWarmUpTests : IDisposable
         Assert.Equal(1, scene.rayHits);
         Assert.True(scene.queryHits >= 4, $"the box query found {scene.queryHits} shapes");
         Assert.Equal(1, scene.overlaps);
+        // The sphere thrown up has left the floor by the end.
+        Assert.True(scene.sphereHeight > 1f, $"the sphere is at {scene.sphereHeight}");
         // The stacked box and the chest (with its joints) are taken out.
         Assert.Equal(bodiesBefore - 2, scene.world.RigidBodies.Count);
     }

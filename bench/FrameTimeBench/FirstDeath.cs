@@ -18,7 +18,9 @@ internal static class FirstDeath
         RagdollWarmUp.on = warm;
         SoundWarmUp.on = warm;
         PhysicsWarmUp.on = warm;
+        PhysicsWarmUp.inHeadless = true;
         Kestrin.Platform.AdCodeWarmUp.on = warm;
+        Kestrin.Platform.AdCodeWarmUp.inHeadless = true;
         Log.toConsole = false;
         using (var game = new HeadlessGame(level: int.Parse(level, System.Globalization.CultureInfo.InvariantCulture)))
         {

@@ -25,6 +25,12 @@ public static class PhysicsWarmUp
     /// <summary>Off to leave the physics code to compile at its first use (a check of what the warm-up saves).</summary>
     public static bool on = true;
 
+    /// <summary>
+    /// On to run in a headless process too. Off by default: headless runs are tests and tools that play a road in
+    /// about a second, where a thread compiling beside the frames only reorders the background work they wait on.
+    /// </summary>
+    public static bool inHeadless;
+
     /// <summary>True until this process has started the warm-up (set again only by tests that play it twice).</summary>
     public static bool pending = true;
 
@@ -39,7 +45,7 @@ public static class PhysicsWarmUp
     /// </summary>
     public static void Start()
     {
-        if (!on || !pending) return;
+        if (!on || !pending || (Application.isHeadless && !inHeadless)) return;
         pending = false;
         s_done = false;
         Scene scene;

@@ -10,6 +10,7 @@ public sealed class PhysicsWarmUpTests : IDisposable
     public void Dispose()
     {
         PhysicsWarmUp.on = true;
+        PhysicsWarmUp.inHeadless = false;
     }
 
     [Theory]
@@ -57,6 +58,7 @@ public sealed class PhysicsWarmUpTests : IDisposable
         Log.AddSink(sink);
         try
         {
+            PhysicsWarmUp.inHeadless = true;
             PhysicsWarmUp.pending = true;
             PhysicsWarmUp.Start();
             Assert.False(PhysicsWarmUp.pending);
@@ -74,6 +76,7 @@ public sealed class PhysicsWarmUpTests : IDisposable
     public void Switched_off_it_starts_nothing()
     {
         PhysicsWarmUp.on = false;
+        PhysicsWarmUp.inHeadless = true;
         PhysicsWarmUp.pending = true;
         PhysicsWarmUp.Start();
 

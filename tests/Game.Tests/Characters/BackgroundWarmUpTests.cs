@@ -8,17 +8,39 @@ namespace Kestrin.Game.Tests.Characters;
 
 /// <summary>
 /// The physics and advert warm-ups started at the first home run beside the game on threads of their own and
-/// change nothing in it: the runner's first fall, the objects of the scene, the sounds playing, the log's warnings
+/// change nothing in it (and do not start in a headless process unless asked): the runner's first fall, the objects of the scene, the sounds playing, the log's warnings
 /// and the stored preferences are the same with and without them.
 /// </summary>
 public sealed class BackgroundWarmUpTests : IDisposable
 {
+    // The fixture's game is headless, where the warm-ups run only when asked to.
+    public BackgroundWarmUpTests()
+    {
+        PhysicsWarmUp.inHeadless = true;
+        AdCodeWarmUp.inHeadless = true;
+    }
+
     public void Dispose()
     {
         PhysicsWarmUp.on = true;
         AdCodeWarmUp.on = true;
+        PhysicsWarmUp.inHeadless = false;
+        AdCodeWarmUp.inHeadless = false;
         RagdollWarmUp.on = true;
         RagdollWarmUp.pending = true;
+    }
+
+    [Fact]
+    public void A_headless_process_starts_neither_unless_asked()
+    {
+        PhysicsWarmUp.inHeadless = false;
+        AdCodeWarmUp.inHeadless = false;
+        PhysicsWarmUp.pending = true;
+        AdCodeWarmUp.pending = true;
+        using var f = new GameFixture();
+
+        Assert.True(PhysicsWarmUp.pending);
+        Assert.True(AdCodeWarmUp.pending);
     }
 
     sealed record Outcome(int deathFrame, List<Vector3> limbs, List<string> objects, List<string> sounds, List<string> warnings, string prefs);

@@ -18,7 +18,11 @@ public sealed class AdCodeWarmUpTests : IDisposable
 
     public enum NoZero : sbyte { Low = -5, High = 7 }
 
-    public void Dispose() => AdCodeWarmUp.on = true;
+    public void Dispose()
+    {
+        AdCodeWarmUp.on = true;
+        AdCodeWarmUp.inHeadless = false;
+    }
 
     [Fact]
     public void Every_enum_of_the_given_assemblies_is_formatted_without_a_warning()
@@ -39,6 +43,7 @@ public sealed class AdCodeWarmUpTests : IDisposable
     [Fact]
     public void Start_runs_once_on_its_own_thread_and_finishes()
     {
+        AdCodeWarmUp.inHeadless = true;
         AdCodeWarmUp.pending = true;
         AdCodeWarmUp.Start(typeof(AdCodeWarmUpTests).Assembly);
         Assert.False(AdCodeWarmUp.pending);

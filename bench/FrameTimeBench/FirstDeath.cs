@@ -6,8 +6,8 @@ using Kestrin.Solver;
 namespace Kestrin.Bench.FrameTime;
 
 /// <summary>
-/// The first fall of a process, headless: fresh processes, alternately with and without the fall played out of
-/// sight at home, each running one level without input until the runner falls. A process reports the slowest of
+/// The first fall of a process, headless: fresh processes, alternately with and without the warm-ups started at
+/// home (the fall played out of sight, the sounds, the physics and advert code), each running one level without input until the runner falls. A process reports the slowest of
 /// the frame of the fall and the two after it, the same for a second fall in the same process, and the frame
 /// the lose screen opens; the table gives medians over the processes of each kind.
 /// </summary>
@@ -17,6 +17,10 @@ internal static class FirstDeath
     {
         RagdollWarmUp.on = warm;
         SoundWarmUp.on = warm;
+        PhysicsWarmUp.on = warm;
+        PhysicsWarmUp.inHeadless = true;
+        Kestrin.Platform.AdCodeWarmUp.on = warm;
+        Kestrin.Platform.AdCodeWarmUp.inHeadless = true;
         Log.toConsole = false;
         using (var game = new HeadlessGame(level: int.Parse(level, System.Globalization.CultureInfo.InvariantCulture)))
         {
@@ -75,7 +79,7 @@ internal static class FirstDeath
                     results[warm].Add(line[6..].Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
         Console.WriteLine($"First fall of a process, headless, level {level}: medians of {processes} processes of each kind, run alternately (ms, slowest of the frame and the two after it)");
         Console.WriteLine();
-        Console.WriteLine("| fall at home first | first fall | second fall | lose screen opens | processes |");
+        Console.WriteLine("| warm-ups at home | first fall | second fall | lose screen opens | processes |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
         foreach (bool warm in new[] { false, true })
         {

@@ -12,7 +12,8 @@ using Kestrin.Toolhouse;
 // second, the 99th percentile, the frames of the first death and of the first win or lose screen, and the
 // bytes the main thread allocated per frame (median, and the share of frames that allocate).
 //
-//   FrameTimeBench --scripts DIR [--all | --levels a,b,...] [--one-process] [--size WxH] [--spikes]
+//   FrameTimeBench --scripts DIR [--all | --levels all | --levels a,b,...] [--one-process] [--size WxH] [--spikes]
+//                  [--game NAME=PATH ...] [--runs wins|dies|wins,dies]
 //   FrameTimeBench --first-death [processes] [level]    headless: the first fall of a process with and without
 //                                                       the fall played out of sight at home first
 //
@@ -24,7 +25,12 @@ using Kestrin.Toolhouse;
 // 6 ms, by phase, engine system and one-off cause (font atlas, sound, map template) from the engine's frame probe,
 // with the main thread's compiling and collector pauses and the methods compiled in the frame, and sums the
 // own-work spikes of all runs by part. The default levels are the first of each kind of
-// the road; --all plays all of them. Run under xvfb-run -a -s "-screen 0 1920x1200x24" without a display.
+// the road; --all (or --levels all) plays all of them. --game plays each run in a built game instead, as a child
+// process of its own (PATH is the plain build's kestrin.dll or the published executable, e.g. out/play/kestrin),
+// with the same level file, script, seed, size and fixed step; the game writes its frame times when
+// KESTRIN_FRAME_TIMES names a file. Given several times, the builds take turns run by run (A, B, A, B, ...), and a
+// summary per build follows the table. --runs dies plays only the runs without input (the first death), e.g.
+// for a sweep of every level. Run under xvfb-run -a -s "-screen 0 1920x1200x24" without a display.
 if (args.Length > 0 && args[0] == "--first-death-child") return FirstDeath.Child(args[1], args[2] == "warm");
 if (args.Length > 0 && args[0] == "--first-death")
 {
@@ -38,36 +44,44 @@ var levels = LevelList.Load();
 var chosen = opts.levels ?? (opts.all ? levels : LevelList.Default(levels));
 var rows = new List<RunResult>();
 var total = Stopwatch.StartNew();
-if (opts.oneProcess)
+if (opts.games.Count > 0)
+{
+    foreach (var level in chosen)
+        foreach (var kind in opts.kinds)
+            foreach (var game in opts.games)
+                rows.Add(GameProcess.Play(new RunSpec(level, kind, opts.ScriptOf(level, kind)), game, opts));
+}
+else if (opts.oneProcess)
 {
     // A run first that is not counted, so every counted run is a later run of a warm process.
     ChildRun.Play(new RunSpec(chosen[0], "dies", null), opts);
     foreach (var level in chosen)
-        foreach (var kind in new[] { "wins", "dies" })
+        foreach (var kind in opts.kinds)
             rows.Add(ChildRun.Play(new RunSpec(level, kind, opts.ScriptOf(level, kind)), opts));
 }
 else
 {
     foreach (var level in chosen)
-        foreach (var kind in new[] { "wins", "dies" })
+        foreach (var kind in opts.kinds)
             rows.Add(ChildProcess.Play(new RunSpec(level, kind, opts.ScriptOf(level, kind)), opts));
 }
 
 Console.WriteLine();
-Console.WriteLine($"Frame times at {opts.width}×{opts.height}, {(opts.oneProcess ? "one warm process for every run" : "a fresh process per run")} ({total.Elapsed.TotalSeconds:0} s)");
+Console.WriteLine($"Frame times at {opts.width}×{opts.height}, {(opts.games.Count > 0 ? "a fresh process of the built game per run" : opts.oneProcess ? "one warm process for every run" : "a fresh process per run")} ({total.Elapsed.TotalSeconds:0} s)");
 Console.WriteLine();
-Console.WriteLine("| level | run | frames | worst after 1 s (ms) | p99 (ms) | median (ms) | first death (ms) | win/lose screen (ms) | frames over 20 ms | worst own work (ms) | own work over 6 ms | B/frame median | frames allocating |");
-Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| level | run | build | frames | worst after 1 s (ms) | p99 (ms) | median (ms) | first death (ms) | win/lose screen (ms) | frames over 20 ms | worst own work (ms) | own work over 6 ms | B/frame median | frames allocating |");
+Console.WriteLine("|---|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var r in rows) Console.WriteLine(r.Row());
 if (opts.spikes)
 {
     Console.WriteLine();
     Console.WriteLine("Slowest five frames of each run after the first second (time into the run, length, game state):");
     Console.WriteLine();
-    foreach (var r in rows) Console.WriteLine($"- {r.level} {r.kind}: {r.spikes}");
+    foreach (var r in rows) Console.WriteLine($"- {r.level} {r.kind} ({r.build}): {r.spikes}");
     SpikeTable.Print(rows);
 }
 var valid = rows.Where(r => r.frames > 0).ToList();
+if (opts.games.Count > 1 || (opts.games.Count == 1 && valid.Count > 0)) BuildSummary.Print(valid, opts.games);
 if (valid.Count > 0)
 {
     Console.WriteLine();
@@ -98,6 +112,8 @@ internal sealed record RunSpec(string level, string kind, string? script);
 internal sealed class RunResult
 {
     public string level = "", kind = "";
+    /// <summary>The build that played the run ("in process": this program hosting the game).</summary>
+    public string build = "in process";
     public int frames;
     public double worst, p99, median, death = double.NaN, screen = double.NaN;
     public int over20;
@@ -110,8 +126,8 @@ internal sealed class RunResult
     public List<SlowFrame> slow = new();
 
     public string Row() => error is not null
-        ? $"| {level} | {kind} | — | {error} | | | | | | | | | |"
-        : $"| {level} | {kind} | {frames} | {worst:0.0} | {p99:0.0} | {median:0.0} | {Ms(death)} | {Ms(screen)} | {over20} | {OwnWorst:0.0} | {slow.Count(f => f.own >= RunRecorder.OwnWorkMs)} | {bytesMedian} | {allocatingShare:P0} |";
+        ? $"| {level} | {kind} | {build} | — | {error} | | | | | | | | | |"
+        : $"| {level} | {kind} | {build} | {frames} | {worst:0.0} | {p99:0.0} | {median:0.0} | {Ms(death)} | {Ms(screen)} | {over20} | {OwnWorst:0.0} | {slow.Count(f => f.own >= RunRecorder.OwnWorkMs)} | {bytesMedian} | {allocatingShare:P0} |";
 
     /// <summary>The longest own work of a frame after the first second (frames under the listing bound count as 0).</summary>
     public double OwnWorst => slow.Count == 0 ? 0 : slow.Max(f => f.own);
@@ -153,6 +169,9 @@ internal sealed class Options
     public List<string>? levels;
     public int width = 540, height = 1170;
     public string[]? child;
+    public List<GameBuild> games = new();
+    /// <summary>The runs of each level: "wins" (its winning script) and "dies" (no input).</summary>
+    public string[] kinds = ["wins", "dies"];
 
     public string? ScriptOf(string level, string kind) => kind == "wins" ? Path.Combine(scripts, level + ".json") : null;
 
@@ -167,7 +186,15 @@ internal sealed class Options
                 case "--all": o.all = true; break;
                 case "--one-process": o.oneProcess = true; break;
                 case "--spikes": o.spikes = true; break;
-                case "--levels": o.levels = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
+                case "--levels":
+                    o.levels = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+                    if (o.levels is ["all"]) (o.levels, o.all) = (null, true);
+                    break;
+                case "--game": o.games.Add(GameBuild.Parse(args[++i])); break;
+                case "--runs":
+                    o.kinds = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (o.kinds.Length == 0 || o.kinds.Any(k => k is not ("wins" or "dies"))) throw new ArgumentException("--runs takes wins, dies or wins,dies");
+                    break;
                 case "--size":
                     var wh = args[++i].Split('x');
                     o.width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -312,11 +339,13 @@ internal static class ChildRun
     const string DyingSeconds = "18";
 
     /// <summary>The winning script with a look at the win screen after it, or a run left alone until the lose screen has shown a while.</summary>
+    public static string ScriptText(RunSpec spec) => spec.script is { } file
+        ? File.ReadAllText(file).TrimEnd().TrimEnd(']') + ", { \"do\": \"wait\", \"seconds\": 4 } ]"
+        : "[ { \"do\": \"waitFor\", \"object\": \"Canvas/MenuGame\", \"seconds\": 30 }, { \"do\": \"wait\", \"seconds\": " + DyingSeconds + " } ]";
+
     static List<InputStep> Script(RunSpec spec)
     {
-        string text = spec.script is { } file
-            ? File.ReadAllText(file).TrimEnd().TrimEnd(']') + ", { \"do\": \"wait\", \"seconds\": 4 } ]"
-            : "[ { \"do\": \"waitFor\", \"object\": \"Canvas/MenuGame\", \"seconds\": 30 }, { \"do\": \"wait\", \"seconds\": " + DyingSeconds + " } ]";
+        string text = ScriptText(spec);
         var path = Path.Combine(Path.GetTempPath(), $"kestrin-frametime-{Environment.ProcessId}.json");
         File.WriteAllText(path, text);
         try

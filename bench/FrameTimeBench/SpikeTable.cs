@@ -18,7 +18,7 @@ internal static class SpikeTable
         foreach (var r in rows)
         {
             var own = r.slow.Where(f => f.own >= RunRecorder.OwnWorkMs).ToList();
-            Console.WriteLine($"- {r.level} {r.kind}: {r.slow.Count - own.Count} frames over {RunRecorder.SlowMs:0} ms from the present alone; {own.Count} with own work over {RunRecorder.OwnWorkMs:0} ms:");
+            Console.WriteLine($"- {r.level} {r.kind} ({r.build}): {r.slow.Count - own.Count} frames over {RunRecorder.SlowMs:0} ms from the present alone; {own.Count} with own work over {RunRecorder.OwnWorkMs:0} ms:");
             foreach (var f in own)
                 Console.WriteLine(FormattableString.Invariant($"  - {f.at:0.00} s {f.ms:0.0} ms (own {f.own:0.0}) {f.what}: {f.Parts()}{(f.compiled.Length > 0 ? " — compiled " + f.compiled : "")}"));
         }

@@ -16,6 +16,22 @@ internal static class GameStateLog
         game.onStateChanged += Write;
     }
 
+    /// <summary>What the game is doing, for the frame-time file: its state, or "dead" once the runner has fallen in a run.</summary>
+    public static string Label()
+    {
+        var game = KSBehaviour.GAME;
+        if (game is null) return "-";
+        if (game.state == Game.States.Playing && KSBehaviour.PLAYER is { lose: true }) return "dead";
+        return game.state switch
+        {
+            Game.States.Home => "Home",
+            Game.States.Playing => "Playing",
+            Game.States.Win => "Win",
+            Game.States.Lose => "Lose",
+            _ => "None",
+        };
+    }
+
     static void Write(Game.States state) =>
         Log.Info($"[Game] state {state} (level {KSBehaviour.DATAMANAGER?.GetLevel() ?? 0})");
 }

@@ -93,6 +93,7 @@ internal static class Launcher
             SceneManager.RegisterScene(sceneName, scene.build);
             EngineRuntime.frameEnded += AutoSave.OnFrameEnded;
             EngineRuntime.frameEnded += GameStateLog.Watch;
+            FrameTimeFile.StartFromEnvironment(GameStateLog.Label);
             var shots = new ScreenshotSchedule(cl.screenshots);
             if (cl.screenshots.Count > 0) EngineRuntime.frameEnded += shots.OnFrameEnded;
             if (cl.listObjectsFrame > 0) EngineRuntime.frameEnded += new ObjectListAtFrame(cl.listObjectsFrame, Console.Out).OnFrameEnded;

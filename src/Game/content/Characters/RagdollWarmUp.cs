@@ -36,12 +36,14 @@ public sealed class RagdollWarmUp : ScriptBehaviour
 
     /// <summary>
     /// Starts the fall of a copy of <paramref name="skin"/>; null when the warm-up is off or was played already.
-    /// The first home of a process also starts the other warm-ups (<see cref="CodeWarmUp"/>, <see cref="SoundWarmUp"/>).
+    /// The first home of a process also starts the other warm-ups (<see cref="CodeWarmUp"/>, <see cref="SoundWarmUp"/>, <see cref="PhysicsWarmUp"/>, <see cref="Kestrin.Platform.AdCodeWarmUp"/>).
     /// </summary>
     public static RagdollWarmUp? Begin(Character skin)
     {
         CodeWarmUp.Start();
         SoundWarmUp.Begin();
+        PhysicsWarmUp.Start();
+        Kestrin.Platform.AdCodeWarmUp.Start(typeof(Kestrin.Toolhouse.KSManager).Assembly, typeof(RagdollWarmUp).Assembly);
         if (!on || !pending) return null;
         pending = false;
         var root = new GameObject(Name);

@@ -53,8 +53,8 @@ internal static class Launcher
             return ExitCodes.BadOptions;
         }
 
-        // The SDK's JSON readers are set up on a worker while the data folder is claimed and the scene registered.
-        if (scene.withSdk) Kestrin.Toolhouse.KSBootstrapper.PrepareReadersAhead();
+        // What the SDK first uses is set up on a worker while the data folder is claimed and the scene registered.
+        if (scene.withSdk) Kestrin.Toolhouse.KSBootstrapper.PrepareAhead();
         if (cl.levelFile is not null) Kestrin.LevelCatalogue.levelFile = Path.GetFullPath(cl.levelFile);
         Kestrin.GameScene.markRunner = cl.markRunner;
         using var claim = ClaimDataFolder(cl.dataDir ?? LevelFileDataFolder(cl.levelFile));

@@ -5,7 +5,7 @@ namespace Kestrin.Toolhouse;
 /// <summary>Start-up hook of the SDK, run by the host once before the first scene is loaded.</summary>
 public static class KSBootstrapper
 {
-    static int s_readersAhead;
+    static int s_prepared;
 
     /// <summary>Creates the hub from the "KSManager" template and keeps it across scene loads; does nothing when a hub exists.</summary>
     public static void ExecuteKSManager()
@@ -18,22 +18,32 @@ public static class KSBootstrapper
     }
 
     /// <summary>
-    /// Sets up, on a worker, the JSON readers the hub uses when it starts (the configuration and the translation
-    /// tables), so that <see cref="ExecuteKSManager"/> finds them ready instead of building their metadata on the
-    /// thread that opens the first scene. It reads no file and logs nothing: what the hub reads and says is the
-    /// same with it or without it. Once per process; later calls do nothing.
+    /// Sets up, on a worker, what the hub and its first frame use for the first time in the process: the JSON
+    /// readers of the configuration, the translation tables and the analytics outbox, the address parser, the
+    /// hash behind the device identifier, the processor facts sent with analytics and the thread pool requests
+    /// are sent from. <see cref="ExecuteKSManager"/> and the first frame then find them ready instead of setting
+    /// them up on the thread that opens the first scene. It reads no game file, logs nothing and keeps no result
+    /// but the processor facts, which are the device's own: what the hub reads, says and sends is the same with it
+    /// or without it. Once per process; later calls do nothing.
     /// </summary>
-    public static void PrepareReadersAhead()
+    public static void PrepareAhead()
     {
-        if (Interlocked.Exchange(ref s_readersAhead, 1) != 0) return;
-        var worker = new Thread(PrepareReaders) { IsBackground = true, Name = "Toolhouse readers ahead" };
+        if (Interlocked.Exchange(ref s_prepared, 1) != 0) return;
+        var worker = new Thread(Prepare) { IsBackground = true, Name = "Toolhouse prepared ahead" };
         worker.Start();
     }
 
-    /// <summary>Each reader reads a small document once; the results are dropped.</summary>
-    internal static void PrepareReaders()
+    /// <summary>Each part is used once on a small input; the results are dropped.</summary>
+    internal static void Prepare()
     {
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
         Json.TryFromJson("{\"gameKsId\":\"\"}", KSConfigJson.Default.KSConfig, out _, out _);
         Json.TryFromJson("{\"Play\":\"Play\"}", I18nTableJson.Default.DictionaryStringString, out _, out _);
+        using (var outbox = System.Text.Json.JsonDocument.Parse("{\"sessions\":[{\"key\":\"k\",\"document\":\"{}\"}]}"))
+            _ = outbox.RootElement.GetProperty("sessions").GetArrayLength();
+        _ = Uri.TryCreate("https://prepared.invalid/v6/analytics/session", UriKind.Absolute, out _);
+        _ = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("prepared"u8), 0, 16);
+        _ = SystemInfo.processorType;
+        _ = SystemInfo.processorFrequency;
     }
 }

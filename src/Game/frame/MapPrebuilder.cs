@@ -83,6 +83,17 @@ public sealed class MapPrebuilder : KSBehaviour
         _copies.Add(new HierarchyCopy(template!.gameObject));
     }
 
+    /// <summary>
+    /// Builds the copy of <paramref name="template"/> now and in full, so that the next <see cref="Take"/> of it
+    /// only places it: the start map, on the thread that prepares the scene while the window opens.
+    /// </summary>
+    public void BuildNow(Map template)
+    {
+        Want(template);
+        for (int i = 0; i < _copies.Count; i++)
+            if (IsOf(_copies[i], template)) _copies[i].Step(double.PositiveInfinity);
+    }
+
     /// <summary>The copy of <paramref name="template"/> built ahead (finished now if need be), or null when there is none.</summary>
     public HierarchyCopy? Take(Map template)
     {

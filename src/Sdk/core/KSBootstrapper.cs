@@ -33,11 +33,26 @@ public static class KSBootstrapper
         worker.Start();
     }
 
-    /// <summary>Each part is used once on a small input; the results are dropped.</summary>
+    /// <summary>
+    /// The shipped configuration file's text, so that its reading takes the same paths as the hub's will (enum
+    /// names, lists); a small document when it cannot be read. Never logs: the hub reports what it reads.
+    /// </summary>
+    static string ShippedConfigurationText()
+    {
+        try
+        {
+            var file = Path.Combine(Resources.contentRoot, KSConfig.FileName);
+            if (File.Exists(file)) return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return "{\"gameKsId\":\"\"}";
+    }
+
+    /// <summary>Each part is used once; the results are dropped.</summary>
     internal static void Prepare()
     {
         ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
-        Json.TryFromJson("{\"gameKsId\":\"\"}", KSConfigJson.Default.KSConfig, out _, out _);
+        Json.TryFromJson(ShippedConfigurationText(), KSConfigJson.Default.KSConfig, out _, out _);
         Json.TryFromJson("{\"Play\":\"Play\"}", I18nTableJson.Default.DictionaryStringString, out _, out _);
         using (var outbox = System.Text.Json.JsonDocument.Parse("{\"sessions\":[{\"key\":\"k\",\"document\":\"{}\"}]}"))
             _ = outbox.RootElement.GetProperty("sessions").GetArrayLength();

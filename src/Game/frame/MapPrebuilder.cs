@@ -85,13 +85,19 @@ public sealed class MapPrebuilder : KSBehaviour
 
     /// <summary>
     /// Builds the copy of <paramref name="template"/> now and in full, so that the next <see cref="Take"/> of it
-    /// only places it: the start map, on the thread that prepares the scene while the window opens.
+    /// only places it: the start map, on the thread that prepares the scene while the window opens. Its occluder
+    /// check gathers the level's pieces too, as for a copy built over frames.
     /// </summary>
     public void BuildNow(Map template)
     {
         Want(template);
         for (int i = 0; i < _copies.Count; i++)
-            if (IsOf(_copies[i], template)) _copies[i].Step(double.PositiveInfinity);
+        {
+            var c = _copies[i];
+            if (!IsOf(c, template) || !c.Step(double.PositiveInfinity)) continue;
+            c.FindCopy<OccluderFade>()?.Prepare(double.PositiveInfinity);
+            _fades[c] = null;
+        }
     }
 
     /// <summary>The copy of <paramref name="template"/> built ahead (finished now if need be), or null when there is none.</summary>

@@ -11,7 +11,7 @@ namespace Kestrin.Game.Tests.Levels;
 /// </summary>
 public sealed class StartMapAheadTests
 {
-    sealed record Start(string[] builtAhead, bool copiedAhead, bool copyWaitingAfter, string picked, string[] pieces, string[] problems);
+    sealed record Start(string[] builtAhead, bool copiedAhead, bool copyWaitingAfter, bool gatheredAhead, string picked, string[] pieces, string[] problems);
 
     static bool CopyReady(int level, int bonus) =>
         KSBehaviour.RESOURCESMANAGER!.PredictMap(level, bonus) is { } template && KSBehaviour.GAME!.prebuilder!.IsReady(template);
@@ -33,14 +33,15 @@ public sealed class StartMapAheadTests
         var map = KSBehaviour.GAME!.map!;
         var pieces = map.GetComponentsInChildren<Transform>(true).Select(t => $"{t.name} {t.localPosition} {t.localScale}").ToArray();
         var problems = game.log.Entries.Where(e => e.level >= LogLevel.Warning).Select(e => e.message).ToArray();
-        return new Start(builtAhead, copiedAhead, copyWaitingAfter, map.name, pieces, problems);
+        bool gatheredAhead = map.GetComponentInChildren<OccluderFade>(true)!.gatheredAhead;
+        return new Start(builtAhead, copiedAhead, copyWaitingAfter, gatheredAhead, map.name, pieces, problems);
     }
 
     [Theory]
-    [InlineData(1, 1, "Map tutorial")]     // the first ordinary map
-    [InlineData(3, 1, "Map frozen-lake")]  // the first seasonal level
-    [InlineData(61, 1, null)]              // past the ordinary list: a random draw, which is left to the first frame
-    public void The_map_built_ahead_is_the_one_placed_and_the_start_is_unchanged(int level, int bonus, string? expected)
+    [InlineData(1, 1, "Map tutorial", true)]      // the first ordinary map
+    [InlineData(3, 1, "Map frozen-lake", false)]  // the first seasonal level (re-dressed, so gathered as it starts)
+    [InlineData(61, 1, null, false)]              // past the ordinary list: a random draw, which is left to the first frame
+    public void The_map_built_ahead_is_the_one_placed_and_the_start_is_unchanged(int level, int bonus, string? expected, bool gathered)
     {
         var plain = Run(level, bonus, ahead: false);
         var ahead = Run(level, bonus, ahead: true);
@@ -50,6 +51,8 @@ public sealed class StartMapAheadTests
         Assert.Equal(expected is not null, ahead.copiedAhead);
         Assert.False(ahead.copyWaitingAfter);
         Assert.False(plain.copyWaitingAfter);
+        Assert.Equal(gathered, ahead.gatheredAhead);
+        Assert.False(plain.gatheredAhead);
         if (expected is not null) Assert.StartsWith(expected, ahead.picked);
         Assert.Equal(plain.picked, ahead.picked);
         Assert.Equal(plain.pieces, ahead.pieces);

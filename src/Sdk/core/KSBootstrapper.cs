@@ -20,8 +20,8 @@ public static class KSBootstrapper
     /// <summary>
     /// Sets up, on a worker, what the hub and its first frame use for the first time in the process: the JSON
     /// readers of the configuration, the translation tables and the analytics outbox, the address parser, the
-    /// hash behind the device identifier, the processor facts sent with analytics and the thread pool requests
-    /// are sent from. <see cref="ExecuteKSManager"/> and the first frame then find them ready instead of setting
+    /// hash behind the device identifier, the icon recipes, the processor facts sent with analytics and the
+    /// thread pool requests are sent from. <see cref="ExecuteKSManager"/> and the first frame then find them ready instead of setting
     /// them up on the thread that opens the first scene. It reads no game file, logs nothing and keeps no result
     /// but the processor facts, which are the device's own: what the hub reads, says and sends is the same with it
     /// or without it. Once per process; later calls do nothing.
@@ -58,6 +58,8 @@ public static class KSBootstrapper
             _ = outbox.RootElement.GetProperty("sessions").GetArrayLength();
         _ = Uri.TryCreate("https://prepared.invalid/v6/analytics/session", UriKind.Absolute, out _);
         _ = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("prepared"u8), 0, 16);
+        // The icon recipes, which the game's content registers just before the hub starts.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(IconSet).TypeHandle);
         _ = SystemInfo.processorType;
         _ = SystemInfo.processorFrequency;
     }

@@ -8,7 +8,9 @@ using System.Text;
 //   each game build, windowed at the same size, and headless (--headless --frames 1)
 // and measures, for every launch: process start (just before the launch) to the first presented frame (the
 // child's report line, KESTRIN_STARTUP_REPORT), process start to exit, the peak resident memory (VmHWM at
-// exit), and the gen-2 collections and bytes allocated before the first frame. Medians and spreads go out as
+// exit), the gen-2 collections and bytes allocated before the first frame, and the processor time the main
+// thread and all threads had used when the first-frame line arrived (which moves little with the machine's
+// load, where the clock times move a lot). Medians and spreads go out as
 // Markdown tables, with the game/bare ratio. Run it under a display:
 //
 //   xvfb-run -a -s "-screen 0 1920x1200x24" dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll
@@ -84,6 +86,11 @@ foreach (var k in kinds)
     Console.WriteLine($"| {k.label} | {Stat(k.firstFrameMs)} | {Stat(k.exitMs)} | {Stat(k.peakMb)} | {Stat(k.gen2)} | {Stat(k.allocatedMb)} | {k.failures} |");
 Console.WriteLine();
 var bareWindow = kinds[0];
+Console.WriteLine("| launch | main-thread CPU ms at the first frame | all threads' CPU ms at the first frame |");
+Console.WriteLine("|---|---|---|");
+foreach (var k in kinds)
+    Console.WriteLine($"| {k.label} | {Stat(k.mainCpuMs)} | {Stat(k.processCpuMs)} |");
+Console.WriteLine();
 Console.WriteLine("| game build | windowed first frame / bare window (median of ratios per round) | windowed peak RSS / bare | headless first frame ms | headless exit ms |");
 Console.WriteLine("|---|---|---|---|---|");
 for (int i = 2; i < kinds.Count; i += 2)
@@ -135,6 +142,8 @@ sealed class Launch(string label, string group, string path, string[] arguments,
     public readonly string label = label;
     public readonly string group = group;
     public readonly List<double> firstFrameMs = new(), exitMs = new(), peakMb = new(), gen2 = new(), allocatedMb = new();
+    // CPU time the child had used when its first-frame line arrived: its main thread's, and all its threads'.
+    public readonly List<double> mainCpuMs = new(), processCpuMs = new();
     public int failures;
 
     public void Run(bool warmUp)
@@ -150,13 +159,18 @@ sealed class Launch(string label, string group, string path, string[] arguments,
         psi.Environment["KESTRIN_STARTUP_REPORT"] = "1";
         var errors = new StringBuilder();
         string? first = null, exit = null;
+        double mainCpu = double.NaN, processCpu = double.NaN;
         long start = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
-            if (e.Data.StartsWith("kestrin-startup first-frame", StringComparison.Ordinal)) first = e.Data;
+            if (e.Data.StartsWith("kestrin-startup first-frame", StringComparison.Ordinal))
+            {
+                first = e.Data;
+                (mainCpu, processCpu) = CpuSoFar(p.Id);
+            }
             else if (e.Data.StartsWith("kestrin-startup exit", StringComparison.Ordinal)) exit = e.Data;
             else lock (errors) errors.AppendLine(e.Data);
         };
@@ -183,6 +197,33 @@ sealed class Launch(string label, string group, string path, string[] arguments,
         peakMb.Add(Value(exit, "peak-rss-kb") / 1024.0);
         gen2.Add(Value(first, "gen2"));
         allocatedMb.Add(Value(first, "allocated") / (1024.0 * 1024.0));
+        if (!double.IsNaN(mainCpu)) mainCpuMs.Add(mainCpu);
+        if (!double.IsNaN(processCpu)) processCpuMs.Add(processCpu);
+    }
+
+    /// <summary>
+    /// Milliseconds on a processor so far (the scheduler's own count, /proc/PID/task/TID/schedstat): the main
+    /// thread's and the sum over every thread alive now; NaN when the process is gone. Unlike the clock, these
+    /// hardly move with the machine's load.
+    /// </summary>
+    static (double main, double process) CpuSoFar(int pid)
+    {
+        try
+        {
+            double main = double.NaN, all = 0;
+            foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                var text = File.ReadAllText(Path.Combine(task, "schedstat"));
+                double ms = double.Parse(text.AsSpan(0, text.IndexOf(' ')), CultureInfo.InvariantCulture) / 1e6;
+                all += ms;
+                if (Path.GetFileName(task) == pid.ToString(CultureInfo.InvariantCulture)) main = ms;
+            }
+            return (main, all);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentOutOfRangeException)
+        {
+            return (double.NaN, double.NaN);
+        }
     }
 
     void Fail(string why)

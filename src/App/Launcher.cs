@@ -53,6 +53,8 @@ internal static class Launcher
             return ExitCodes.BadOptions;
         }
 
+        // What the SDK first uses is set up on a worker while the data folder is claimed and the scene registered.
+        if (scene.withSdk) Kestrin.Toolhouse.KSBootstrapper.PrepareAhead();
         if (cl.levelFile is not null) Kestrin.LevelCatalogue.levelFile = Path.GetFullPath(cl.levelFile);
         Kestrin.GameScene.markRunner = cl.markRunner;
         using var claim = ClaimDataFolder(cl.dataDir ?? LevelFileDataFolder(cl.levelFile));
@@ -118,6 +120,7 @@ internal static class Launcher
             int code;
             if (cl.headless)
             {
+                FirstFrame.Announce();
                 LoadFirstScene();
                 float dt = cl.frameSeconds > 0 ? cl.frameSeconds : 1f / 60f;
                 Input.source = script;

@@ -20,6 +20,15 @@ public static class FirstFrame
     /// <summary>True once the first frame has been presented.</summary>
     public static bool presented { get; private set; }
 
+    /// <summary>
+    /// True once the host has said it will report its first frame (<see cref="Announce"/>): work waiting with
+    /// <see cref="Then"/> will run. Test and tool sessions that step frames without a host leave it false.
+    /// </summary>
+    public static bool announced { get; private set; }
+
+    /// <summary>Called by a host before it builds the first scene, when it will call <see cref="MarkPresented"/>.</summary>
+    public static void Announce() => announced = true;
+
     /// <summary>True when the start-up lines are asked for (read once).</summary>
     public static bool reporting { get; } = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ReportVariable));
 
@@ -94,12 +103,13 @@ public static class FirstFrame
         return -1;
     }
 
-    /// <summary>Forgets that a frame was presented and drops waiting work (tests).</summary>
+    /// <summary>Forgets that a frame was presented or announced and drops waiting work (tests).</summary>
     public static void Reset()
     {
         lock (s_gate)
         {
             presented = false;
+            announced = false;
             s_waiting.Clear();
         }
     }

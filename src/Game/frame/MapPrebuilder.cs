@@ -103,6 +103,24 @@ public sealed class MapPrebuilder : KSBehaviour
         return null;
     }
 
+    /// <summary>
+    /// Builds the copy of <paramref name="template"/> now and in full, so that the next <see cref="Take"/> of it
+    /// only places it: the start map, on the thread that prepares the scene while the window opens. Its occluder
+    /// check gathers the level's pieces and its map indexes its track too, as for a copy built over frames.
+    /// </summary>
+    public void BuildNow(Map template)
+    {
+        Want(template);
+        for (int i = 0; i < _copies.Count; i++)
+        {
+            var c = _copies[i];
+            if (!IsOf(c, template) || !c.Step(double.PositiveInfinity)) continue;
+            c.FindCopy<OccluderFade>()?.Prepare(double.PositiveInfinity);
+            _fades[c] = null;
+            if (_tracked.Add(c)) c.FindCopy<Map>()?.PrepareTrack();
+        }
+    }
+
     /// <summary>The copy of <paramref name="template"/> built ahead (finished now if need be), or null when there is none.</summary>
     public HierarchyCopy? Take(Map template)
     {
@@ -148,8 +166,8 @@ public sealed class MapPrebuilder : KSBehaviour
             {
                 _copies.RemoveAt(i);
                 _fades.Remove(c);
-            _tracked.Remove(c);
-            _collided.Remove(c);
+                _tracked.Remove(c);
+                _collided.Remove(c);
                 _release.Release(c.Discard());
                 break;
             }

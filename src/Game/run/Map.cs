@@ -299,7 +299,6 @@ public class Map : KSBehaviour
         return (zMin - ViewSlack, zMax + ViewSlack);
     }
 
-    /// <summary>Indexes the clips (by the stretch each can sweep) and the effects (by where they stand, with their size).</summary>
     /// <summary>
     /// Indexes the clips and effects along the track now, ahead of the first posing (for a map built ahead, while
     /// it waits outside the scene). The first posing uses this index only if none of the transforms read for it

@@ -37,6 +37,8 @@ public sealed class RequestManager : BaseManager
 
     [NonSerialized] readonly List<PendingRequest> _requests = new();
     [NonSerialized] HttpClient? _client;
+    [NonSerialized] readonly object _clientGate = new();
+    [NonSerialized] bool _closed;
     [NonSerialized] CancellationTokenSource? _lifetime;
     [NonSerialized] readonly List<Task> _inFlight = new();
 
@@ -83,9 +85,13 @@ public sealed class RequestManager : BaseManager
         base.OnDestroy();
         if (isQuitting) FinishBeforeQuit();
         _lifetime?.Cancel();
-        _client?.Dispose();
+        lock (_clientGate)
+        {
+            _closed = true;
+            _client?.Dispose();
+            _client = null;
+        }
         _lifetime?.Dispose();
-        _client = null;
         _lifetime = null;
         _requests.Clear();
     }
@@ -147,12 +153,27 @@ public sealed class RequestManager : BaseManager
             pending.Finish(new RequestResult { outcome = RequestOutcome.ConnectionError, error = refusal });
             return;
         }
-        var client = _client ??= CreateClient();
-        var token = (_lifetime ??= new CancellationTokenSource()).Token;
+        if (_lifetime is null)
+        {
+            lock (_clientGate) _closed = false;
+            _lifetime = new CancellationTokenSource();
+        }
+        var token = _lifetime.Token;
         var body = Encoding.UTF8.GetBytes(data);
         var limit = timeout;
         _inFlight.RemoveAll(static t => t.IsCompleted);
-        _inFlight.Add(Task.Run(() => Send(client, address!, body, limit, pending, token), CancellationToken.None));
+        // The client (and with it the HTTP stack) is made on the worker, by the first request that needs it.
+        _inFlight.Add(Task.Run(() => Send(Client, address!, body, limit, pending, token), CancellationToken.None));
+    }
+
+    /// <summary>The shared client, made on first use on whichever thread asks; null once the manager is gone.</summary>
+    HttpClient? Client()
+    {
+        lock (_clientGate)
+        {
+            if (_closed) return null;
+            return _client ??= CreateClient();
+        }
     }
 
     /// <summary>The frame loop has stopped: waits a little for open requests, then delivers every finished one.</summary>
@@ -182,8 +203,10 @@ public sealed class RequestManager : BaseManager
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    static async Task Send(HttpClient client, Uri address, byte[] body, TimeSpan limit, PendingRequest pending, CancellationToken lifetime)
+    static async Task Send(Func<HttpClient?> clientOf, Uri address, byte[] body, TimeSpan limit, PendingRequest pending, CancellationToken lifetime)
     {
+        // The manager is gone before the request left: nobody is waiting.
+        if (lifetime.IsCancellationRequested || clientOf() is not { } client) return;
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
         timer.CancelAfter(limit);
         try

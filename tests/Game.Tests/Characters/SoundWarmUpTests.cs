@@ -52,6 +52,28 @@ public sealed class SoundWarmUpTests : IDisposable
         f.AssertNoExceptions();
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void It_starts_only_where_no_host_has_announced_its_first_frame(bool announced, bool starts)
+    {
+        using var f = new GameFixture();
+        // Most effects are still to make one frame in: a second start finds work to do unless it is announced.
+        Assert.Contains(Effects(), c => !c.isMade);
+        SoundWarmUp.pending = true;
+        if (announced) FirstFrame.Announce();
+        try
+        {
+            var warm = SoundWarmUp.Begin();
+            Assert.Equal(starts, warm is not null);
+            Assert.Equal(starts, !SoundWarmUp.pending);
+        }
+        finally
+        {
+            FirstFrame.Reset();
+        }
+    }
+
     [Fact]
     public void Without_the_warm_up_the_effects_wait_to_be_played()
     {

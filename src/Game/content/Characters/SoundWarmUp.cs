@@ -7,7 +7,8 @@ namespace Kestrin;
 /// sound effects ahead (see <see cref="Kestrin.Toolhouse.SoundResourcesManager"/>): this makes them one a frame
 /// while the first level waits on its home screen, so the run's first win, fall or splash does not synthesise its
 /// sound in the frame it plays. Plays nothing. Where the first frame is reported (the window, the headless game)
-/// the background worker has them and this stops. Once per process.
+/// the background worker has them: this does not start when the host has announced that report, and stops
+/// once the first frame is presented. Once per process.
 /// </summary>
 public sealed class SoundWarmUp : ScriptBehaviour
 {
@@ -24,7 +25,7 @@ public sealed class SoundWarmUp : ScriptBehaviour
     /// <summary>Starts making the effects, headless only; null when off, windowed, started already or nothing is left to make.</summary>
     public static SoundWarmUp? Begin()
     {
-        if (!on || !pending || !Application.isHeadless) return null;
+        if (!on || !pending || !Application.isHeadless || FirstFrame.announced) return null;
         pending = false;
         var clips = Resources.LoadFolder<AudioClip>(SoundNames.EffectsFolder);
         var warm = new GameObject(Name).AddComponent<SoundWarmUp>();

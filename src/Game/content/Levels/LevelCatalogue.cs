@@ -104,15 +104,18 @@ public static class LevelCatalogue
 
     /// <summary>
     /// Builds now the pieces of the map the stored level starts on, which the first home screen asks for: with a
-    /// window the scene is prepared on a thread of its own, and this takes the build off the window's first frame.
+    /// window the scene is prepared on a thread of its own, and this takes the build, and the copy the game places
+    /// (made by its <see cref="MapPrebuilder"/>), off the window's first frame.
     /// It is the catalogue's own prediction (<see cref="ResourcesManager.PredictMap"/>), so a map that cannot be
     /// built is left out with its line just as it would be on the first frame; a level drawn at random is left to
     /// the draw. Nothing before the game scene's catalogue and progress store are awake.
     /// </summary>
     public static void CompleteStartMap()
     {
-        if (KSBehaviour.RESOURCESMANAGER is { } catalogue && KSBehaviour.DATAMANAGER is { } progress)
-            catalogue.PredictMap(progress.GetLevel(), progress.GetLevelBonus());
+        if (KSBehaviour.RESOURCESMANAGER is not { } catalogue || KSBehaviour.DATAMANAGER is not { } progress) return;
+        var map = catalogue.PredictMap(progress.GetLevel(), progress.GetLevelBonus());
+        // Its copy too: the first frame then places the map instead of copying it.
+        if (map && KSBehaviour.GAME is { } game && game.prebuilder) game.prebuilder!.BuildNow(map!);
     }
 
     static readonly int BuildProbe = FrameProbe.Key("map template built");

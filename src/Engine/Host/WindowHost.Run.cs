@@ -18,6 +18,7 @@ public static partial class WindowHost
             return 2;
         }
         Application.isHeadless = false;
+        FirstFrame.Announce();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         if (options.antialiasing) flags |= ConfigFlags.Msaa4xHint;

@@ -42,8 +42,10 @@ public sealed class RagdollWarmUp : ScriptBehaviour
     {
         CodeWarmUp.Start();
         SoundWarmUp.Begin();
-        PhysicsWarmUp.Start();
-        Kestrin.Platform.AdCodeWarmUp.Start(typeof(Kestrin.Toolhouse.KSManager).Assembly, typeof(RagdollWarmUp).Assembly);
+        // The physics warm-up builds its private world on this thread: where a host shows the first frame, that
+        // waits until the frame is on screen rather than lengthening it.
+        if (FirstFrame.announced) FirstFrame.Then(StartWorkerWarmUps);
+        else StartWorkerWarmUps();
         if (!on || !pending) return null;
         pending = false;
         var root = new GameObject(Name);
@@ -78,6 +80,12 @@ public sealed class RagdollWarmUp : ScriptBehaviour
         warm._animator = model.GetComponentInChildren<Animator>(true);
         warm._limbs.AddRange(model.GetComponentsInChildren<Collider>(true));
         return warm;
+    }
+
+    static void StartWorkerWarmUps()
+    {
+        PhysicsWarmUp.Start();
+        Kestrin.Platform.AdCodeWarmUp.Start(typeof(Kestrin.Toolhouse.KSManager).Assembly, typeof(RagdollWarmUp).Assembly);
     }
 
     static void SetLayer(Transform t, int layer)

@@ -258,14 +258,23 @@ public sealed class GameObject : EngineObject
     /// <summary>The first active object of the loaded scenes with this name; a path "a/b" walks children.</summary>
     public static GameObject? Find(string name)
     {
+        // Called every frame by waiting scripts and screens: the roots are walked in place and the path is compared
+        // as spans, so a lookup allocates nothing.
         int slash = name.IndexOf('/', StringComparison.Ordinal);
-        foreach (var root in SceneManager.EnumerateLoadedRoots())
+        return FindAmong(SceneManager.persistentRoots, name, slash) ?? FindAmong(SceneManager.activeScene.Roots, name, slash);
+    }
+
+    static GameObject? FindAmong(List<GameObject>? roots, string name, int slash)
+    {
+        if (roots is null) return null;
+        for (int i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (!root._activeSelf) continue;
             if (slash >= 0)
             {
-                if (root.name != name[..slash]) continue;
-                var child = root.transform.Find(name[(slash + 1)..]);
+                if (!name.AsSpan(0, slash).SequenceEqual(root.name)) continue;
+                var child = root.transform.FindFrom(name, slash + 1);
                 if (child is not null && child.gameObject.activeInHierarchy) return child.gameObject;
                 continue;
             }

@@ -114,6 +114,9 @@ public static class SceneManager
     }
 
     /// <summary>Roots of the persistent scene first, then of the active scene.</summary>
+    /// <summary>The roots of the objects kept across scene loads, or null when there are none.</summary>
+    internal static List<GameObject>? persistentRoots => s_persistent?.Roots;
+
     internal static IEnumerable<GameObject> EnumerateLoadedRoots()
     {
         if (s_persistent is not null)

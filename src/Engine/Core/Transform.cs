@@ -235,10 +235,12 @@ public sealed class Transform : Component
     }
 
     /// <summary>A direct child by name, or a descendant by a path "a/b/c".</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => FindFrom(path, 0);
+
+    /// <summary>As <see cref="Find"/>, for the part of <paramref name="path"/> from <paramref name="start"/> on.</summary>
+    internal Transform? FindFrom(string path, int start)
     {
         var t = this;
-        int start = 0;
         while (start <= path.Length)
         {
             int slash = path.IndexOf('/', start);

@@ -67,6 +67,35 @@ public sealed class HierarchyTests
         Assert.Same(b, GameObject.Find("root/a/b"));
     }
 
+    [Theory]
+    [InlineData("Canvas/Menu/Play", "Play")]
+    [InlineData("Canvas/Menu", "Menu")]
+    [InlineData("Play", "Play")]
+    [InlineData("Kept/Badge", "Badge")]
+    [InlineData("Canvas/Menu/Hidden", null)]
+    [InlineData("Canvas/Play", null)]
+    [InlineData("Canva/Menu/Play", null)]
+    [InlineData("Canvas/Menu/Play/", null)]
+    [InlineData("Canvas/", null)]
+    public void A_path_finds_the_active_object_it_names_among_the_scene_and_the_kept_objects_without_allocating(string path, string? expected)
+    {
+        var canvas = new GameObject("Canvas");
+        var menu = new GameObject("Menu");
+        menu.transform.SetParent(canvas.transform, false);
+        new GameObject("Play").transform.SetParent(menu.transform, false);
+        var hidden = new GameObject("Hidden");
+        hidden.transform.SetParent(menu.transform, false);
+        hidden.SetActive(false);
+        var kept = new GameObject("Kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        new GameObject("Badge").transform.SetParent(kept.transform, false);
+
+        Assert.Equal(expected, GameObject.Find(path)?.name);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameObject.Find(path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Parenting_under_a_child_is_refused()
     {

@@ -20,7 +20,7 @@ public sealed class GeneratedConfigReaderTests
 
     static void AssertSameOutcome(string text)
     {
-        bool generated = Json.TryFromJson(text, KSConfigJson.Default.KSConfig, out var fromGenerated, out var generatedError);
+        bool generated = Json.TryFromJson(text, ToolhouseJson.Default.KSConfig, out var fromGenerated, out var generatedError);
         bool reflection = Json.TryFromJson<KSConfig>(text, out var fromReflection, out var reflectionError);
         Assert.Equal(reflection, generated);
         Assert.Equal(reflectionError, generatedError);
@@ -32,7 +32,7 @@ public sealed class GeneratedConfigReaderTests
     {
         var text = Shipped();
         AssertSameOutcome(text);
-        Assert.True(Json.TryFromJson(text, KSConfigJson.Default.KSConfig, out var config, out _));
+        Assert.True(Json.TryFromJson(text, ToolhouseJson.Default.KSConfig, out var config, out _));
         Assert.False(string.IsNullOrEmpty(config!.gameKsId));
     }
 

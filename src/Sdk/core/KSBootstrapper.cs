@@ -52,8 +52,8 @@ public static class KSBootstrapper
     internal static void Prepare()
     {
         ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
-        Json.TryFromJson(ShippedConfigurationText(), KSConfigJson.Default.KSConfig, out _, out _);
-        Json.TryFromJson("{\"Play\":\"Play\"}", I18nTableJson.Default.DictionaryStringString, out _, out _);
+        Json.TryFromJson(ShippedConfigurationText(), ToolhouseJson.Default.KSConfig, out _, out _);
+        Json.TryFromJson("{\"Play\":\"Play\"}", ToolhouseJson.Default.DictionaryStringString, out _, out _);
         using (var outbox = System.Text.Json.JsonDocument.Parse("{\"sessions\":[{\"key\":\"k\",\"document\":\"{}\"}]}"))
             _ = outbox.RootElement.GetProperty("sessions").GetArrayLength();
         _ = Uri.TryCreate("https://prepared.invalid/v6/analytics/session", UriKind.Absolute, out _);

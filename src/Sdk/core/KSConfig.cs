@@ -120,7 +120,7 @@ public sealed class KSConfig
         {
             try
             {
-                if (Json.TryFromJson(File.ReadAllText(own), KSConfigJson.Default.KSConfig, out var edited, out var error) && edited is not null)
+                if (Json.TryFromJson(File.ReadAllText(own), ToolhouseJson.Default.KSConfig, out var edited, out var error) && edited is not null)
                 {
                     Log.Info($"[Toolhouse][CONFIG] Configuration read from the data folder: {own}");
                     return edited;
@@ -158,7 +158,7 @@ public sealed class KSConfig
     /// </summary>
     public static KSConfig Parse(string json, string sourceName)
     {
-        if (!Json.TryFromJson(json, KSConfigJson.Default.KSConfig, out var config, out var error))
+        if (!Json.TryFromJson(json, ToolhouseJson.Default.KSConfig, out var config, out var error))
         {
             config = ParseFieldByField(json, sourceName);
             if (config is null)

@@ -48,7 +48,7 @@ public sealed class I18nResourcesManager : BaseManager
     public static Dictionary<string, string>? ParseTable(string json, string resourcePath)
     {
         string? problem;
-        if (Json.TryFromJson(json, I18nTableJson.Default.DictionaryStringString, out var parsed, out var error))
+        if (Json.TryFromJson(json, ToolhouseJson.Default.DictionaryStringString, out var parsed, out var error))
         {
             problem = null;
             foreach (var (key, text) in parsed!)

@@ -30,7 +30,7 @@ public sealed class GeneratedTableReaderTests
 
     static void AssertSameOutcome(string text)
     {
-        bool generated = Json.TryFromJson(text, I18nTableJson.Default.DictionaryStringString, out var fromGenerated, out var generatedError);
+        bool generated = Json.TryFromJson(text, ToolhouseJson.Default.DictionaryStringString, out var fromGenerated, out var generatedError);
         bool reflection = Json.TryFromJson<Dictionary<string, string?>>(text, out var fromReflection, out var reflectionError);
         Assert.Equal(reflection, generated);
         Assert.Equal(reflectionError, generatedError);
@@ -43,7 +43,7 @@ public sealed class GeneratedTableReaderTests
     {
         var text = File.ReadAllText(Path.Combine(ContentFolder(), relativePath));
         AssertSameOutcome(text);
-        Assert.True(Json.TryFromJson(text, I18nTableJson.Default.DictionaryStringString, out var table, out _));
+        Assert.True(Json.TryFromJson(text, ToolhouseJson.Default.DictionaryStringString, out var table, out _));
         Assert.NotEmpty(table!);
     }
 

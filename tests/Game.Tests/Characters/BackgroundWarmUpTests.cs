@@ -77,21 +77,9 @@ public sealed class BackgroundWarmUpTests : IDisposable
             using var f = new GameFixture();
             Assert.Equal(!warm, PhysicsWarmUp.pending);
             Assert.Equal(!warm, AdCodeWarmUp.pending);
-            f.Play();
-            int frame = 0;
-            while (!f.player.lose && frame < 1500)
-            {
-                GameFixture.Step();
-                frame++;
-            }
-            Assert.True(f.player.lose, "the runner never fell");
+            int frame = TutorialFall.PlayUntilFall(f);
             if (warm) Assert.True(SpinWait.SpinUntil(() => PhysicsWarmUp.done && AdCodeWarmUp.done, TimeSpan.FromSeconds(30)), "a warm-up never finished");
-            GameFixture.Seconds(0.5f);
-            var limbs = f.player.GetComponentsInChildren<Rigidbody>(true)
-                .Where(b => b.gameObject != f.player.gameObject)
-                .Select(b => b.transform.position)
-                .ToList();
-            Assert.NotEmpty(limbs);
+            var limbs = TutorialFall.LimbsHalfASecondLater(f);
             var objects = EngineObject.FindObjectsOfType<Transform>(includeInactive: true)
                 .Select(t => t.gameObject.name).Order(StringComparer.Ordinal).ToList();
             var sounds = EngineObject.FindObjectsOfType<AudioSource>(includeInactive: true)

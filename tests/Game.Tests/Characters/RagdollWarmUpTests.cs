@@ -101,20 +101,8 @@ public sealed class RagdollWarmUpTests : IDisposable
         RagdollWarmUp.pending = true;
         using var f = new GameFixture();
         GameFixture.Seconds(home);
-        f.Play();
-        int frame = 0;
-        while (!f.player.lose && frame < 1500)
-        {
-            GameFixture.Step();
-            frame++;
-        }
-        Assert.True(f.player.lose, "the runner never fell");
-        GameFixture.Seconds(0.5f);
-        var limbs = f.player.GetComponentsInChildren<Rigidbody>(true)
-            .Where(b => b.gameObject != f.player.gameObject)
-            .Select(b => b.transform.position)
-            .ToList();
-        Assert.NotEmpty(limbs);
+        int frame = TutorialFall.PlayUntilFall(f);
+        var limbs = TutorialFall.LimbsHalfASecondLater(f);
         return (frame, limbs);
     }
 

@@ -8,8 +8,9 @@ namespace Kestrin;
 /// scene so nothing of it runs or shows until <see cref="Game.Reset"/> takes it. Maps left behind are taken out
 /// of the scene at once and destroyed a part per frame. Only a pick that needs no random draw is built ahead;
 /// the others are built on the frame they are needed, as before. Once a copy is made, its occluder check gathers
-/// the level's pieces too, the map indexes its clips and effects along the track, and its static colliders get
-/// their world bodies (held, touching nothing, until it is placed), so the map's first frame does none of that.
+/// the level's pieces too, the map indexes its clips and effects along the track, its static colliders get
+/// their world bodies (held, touching nothing, until it is placed) and its still renderers are filed in grid columns
+/// of their own (drawn from once it is placed), so the map's first frame does none of that.
 /// </summary>
 public sealed class MapPrebuilder : KSBehaviour
 {
@@ -23,6 +24,8 @@ public sealed class MapPrebuilder : KSBehaviour
     [NonSerialized] readonly HashSet<HierarchyCopy> _tracked = new(2);
     // The finished copies whose static colliders have their world bodies built (held until placed).
     [NonSerialized] readonly HashSet<HierarchyCopy> _collided = new(2);
+    // The finished copies whose still renderers are filed in grid columns of their own (joined when placed).
+    [NonSerialized] readonly HashSet<HierarchyCopy> _filed = new(2);
     [NonSerialized] readonly HierarchyRelease _release = new();
     // Nothing is built in the frame the prebuilder wakes in: at start that is the first frame on screen, and the
     // first copy of a level compiles its field copiers (tens of milliseconds) that the first frame should not wait for.
@@ -79,6 +82,7 @@ public sealed class MapPrebuilder : KSBehaviour
             _fades.Remove(c);
             _tracked.Remove(c);
             _collided.Remove(c);
+            _filed.Remove(c);
             _release.Release(c.Discard());
         }
         Want(current);
@@ -132,6 +136,7 @@ public sealed class MapPrebuilder : KSBehaviour
             _fades.Remove(c);
             _tracked.Remove(c);
             _collided.Remove(c);
+            _filed.Remove(c);
             if (c.isUsable) return c;
             _release.Release(c.Discard());
             return null;
@@ -168,6 +173,7 @@ public sealed class MapPrebuilder : KSBehaviour
                 _fades.Remove(c);
                 _tracked.Remove(c);
                 _collided.Remove(c);
+                _filed.Remove(c);
                 _release.Release(c.Discard());
                 break;
             }
@@ -188,8 +194,13 @@ public sealed class MapPrebuilder : KSBehaviour
                 c.FindCopy<Map>()?.PrepareTrack();
                 break;
             }
-            if (_collided.Contains(c)) continue;
-            if (c.PrepareColliders(share - Elapsed(start))) _collided.Add(c);
+            if (!_collided.Contains(c))
+            {
+                if (c.PrepareColliders(share - Elapsed(start))) _collided.Add(c);
+                break;
+            }
+            if (_filed.Contains(c)) continue;
+            if (c.PrepareRenderers(share - Elapsed(start))) _filed.Add(c);
             break;
         }
         double left = budgetMilliseconds - Elapsed(start);
@@ -210,6 +221,7 @@ public sealed class MapPrebuilder : KSBehaviour
         _fades.Clear();
         _tracked.Clear();
         _collided.Clear();
+        _filed.Clear();
         _release.ReleaseAllNow();
     }
 }

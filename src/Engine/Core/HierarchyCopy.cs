@@ -222,7 +222,7 @@ public sealed class HierarchyCopy
     }
 
     /// <summary>The copy's renderers filed ahead and still in their columns (0 before <see cref="PrepareRenderers"/>).</summary>
-    internal int filedRendererCount => _filed?.count ?? 0;
+    public int filedRendererCount => _filed?.count ?? 0;
 
     /// <summary>The copy of the first <typeparamref name="T"/> of the source in hierarchy order (inactive ones included), once the copy is complete.</summary>
     public T? FindCopy<T>() where T : Component

@@ -50,6 +50,17 @@ public sealed class MapPrebuilder : KSBehaviour
         }
     }
 
+    /// <summary>The renderers of the maps being built ahead filed in grid columns of their own so far.</summary>
+    public int filedRendererCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _copies.Count; i++) n += _copies[i].filedRendererCount;
+            return n;
+        }
+    }
+
     /// <summary>Old maps (and unused copies) still waiting to be destroyed.</summary>
     public int releasingCount => _release.pendingCount;
 
@@ -163,7 +174,9 @@ public sealed class MapPrebuilder : KSBehaviour
         if (_updates - _returnedAt <= 1) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // The copies come first (a restart may follow at any moment); old maps take what time is left, or half
-        // of it while copies are still being made, so memory is given back meanwhile.
+        // of it while copies are still being made, so memory is given back meanwhile. The renderers of a copy are
+        // filed only once every copy is otherwise ready: a map placed without them is as it was before.
+        bool worked = false;
         for (int i = 0; i < _copies.Count; i++)
         {
             var c = _copies[i];
@@ -175,9 +188,11 @@ public sealed class MapPrebuilder : KSBehaviour
                 _collided.Remove(c);
                 _filed.Remove(c);
                 _release.Release(c.Discard());
+                worked = true;
                 break;
             }
             double share = _release.pendingCount > 0 ? budgetMilliseconds * 0.5 : budgetMilliseconds;
+            worked = true;
             if (!c.isDone)
             {
                 c.Step(share - Elapsed(start));
@@ -194,14 +209,24 @@ public sealed class MapPrebuilder : KSBehaviour
                 c.FindCopy<Map>()?.PrepareTrack();
                 break;
             }
-            if (!_collided.Contains(c))
+            if (_collided.Contains(c))
             {
-                if (c.PrepareColliders(share - Elapsed(start))) _collided.Add(c);
+                worked = false;
+                continue;
+            }
+            if (c.PrepareColliders(share - Elapsed(start))) _collided.Add(c);
+            break;
+        }
+        if (!worked)
+        {
+            double share = _release.pendingCount > 0 ? budgetMilliseconds * 0.5 : budgetMilliseconds;
+            for (int i = 0; i < _copies.Count; i++)
+            {
+                var c = _copies[i];
+                if (_filed.Contains(c)) continue;
+                if (c.PrepareRenderers(share - Elapsed(start))) _filed.Add(c);
                 break;
             }
-            if (_filed.Contains(c)) continue;
-            if (c.PrepareRenderers(share - Elapsed(start))) _filed.Add(c);
-            break;
         }
         double left = budgetMilliseconds - Elapsed(start);
         if (left > 0) _release.Step(left);

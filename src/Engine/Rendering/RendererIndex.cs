@@ -75,6 +75,8 @@ internal sealed class RendererIndex
     public void Join(HeldRenderers held)
     {
         if (held.joined is not null) return;
+        // Without drawn frames (headless) nothing settles: the columns emptied since the last join go here.
+        if (_emptyJoined) DropEmptyJoined();
         held.joined = this;
         var list = held.cells;
         for (int i = 0; i < list.Count; i++)

@@ -311,6 +311,38 @@ public sealed class RendererIndexTests
     }
 
     [Fact]
+    public void Columns_filed_ahead_that_emptied_leave_the_grid_when_the_next_copy_is_placed_without_a_settle_between()
+    {
+        var template = GameObject.CreateTemplate("Level");
+        for (int i = 0; i < 6; i++)
+        {
+            var go = GameObject.CreateTemplate("Piece" + i);
+            go.transform.SetParent(template.transform, false);
+            go.transform.localPosition = new Vector3(0f, 1f, 20f + i * 40f);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Primitives.GetMesh(PrimitiveType.Cube);
+            r.sharedMaterial = _a;
+        }
+        GameObject PlaceAhead()
+        {
+            var ahead = new HierarchyCopy(template);
+            while (!ahead.Step(0)) { }
+            while (!ahead.PrepareRenderers(0)) { }
+            return ahead.Place(null);
+        }
+        // Two returns with no drawn frame between them (a headless run): the first map ends, the second comes.
+        var first = PlaceAhead();
+        int joined = system.index.cells.Count(c => c.heldBy is not null);
+        Assert.Equal(6, joined);
+        var release = new HierarchyRelease();
+        release.Release(first);
+        release.ReleaseAllNow();
+        PlaceAhead();
+        Assert.Equal(joined, system.index.cells.Count(c => c.heldBy is not null));
+        Assert.All(system.index.cells, c => Assert.True(c.heldBy is null || c.members.Count > 0));
+    }
+
+    [Fact]
     public void TwoRenderersOnOneObjectAreBothFoundWhenItMoves()
     {
         var go = new GameObject("Pair");

@@ -20,7 +20,8 @@ using Kestrin.Solver;
 // (read, check, build) is timed alone.
 //
 //   RebuildBench [rounds] [copies,copies,...]     default: 3 rounds of 1,10,100, interleaved by size
-//   REBUILD_PHASES=1 also prints, on stderr, the button's call, the frame after it and the frame probe's largest
+//   REBUILD_PHASES=1 also prints, on stderr, the button's call and the frame after it (wall clock and the main thread's own
+//   processor time, which a busy machine inflates less) and the frame probe's largest
 //   buckets for each return.
 const float Dt = Roads.Dt;
 int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
@@ -129,6 +130,7 @@ static class Roads
         // The return: the button's call and the frame after it.
         int gcBefore = GC.CollectionCount(0);
         if (Phases) { FrameProbe.enabled = true; FrameProbe.Take(ref s_buckets); }
+        double cpuStart = ThreadClock.Milliseconds();
         watch.Restart();
         switch (road)
         {
@@ -137,13 +139,15 @@ static class Roads
             default: game.menuWin.ReturnHome(); break;
         }
         double call = watch.Elapsed.TotalMilliseconds;
+        double callCpu = ThreadClock.Milliseconds() - cpuStart;
         EngineRuntime.Step(Dt);
         double returnFrame = watch.Elapsed.TotalMilliseconds;
+        double frameCpu = ThreadClock.Milliseconds() - cpuStart - callCpu;
         if (Phases)
         {
             FrameProbe.Take(ref s_buckets);
             FrameProbe.enabled = false;
-            var line = new System.Text.StringBuilder($"{road}: call {call:F2} ms, frame {returnFrame - call:F2} ms, collections {GC.CollectionCount(0) - gcBefore};");
+            var line = new System.Text.StringBuilder($"{road}: call {call:F2} ms, frame {returnFrame - call:F2} ms, thread time call {callCpu:F2} ms, frame {frameCpu:F2} ms, collections {GC.CollectionCount(0) - gcBefore};");
             var names = FrameProbe.names;
             var order = Enumerable.Range(0, names.Count).OrderByDescending(i => s_buckets[i]).Take(8);
             foreach (var i in order) if (s_buckets[i] > 0.05) line.Append($" {names[i]} {s_buckets[i]:F2}");
@@ -188,5 +192,35 @@ static class Roads
     static void Step(int frames)
     {
         for (int i = 0; i < frames; i++) EngineRuntime.Step(Dt);
+    }
+}
+
+/// <summary>
+/// The calling thread's own processor time (Linux), which other processes on a busy machine do not inflate as they
+/// do the wall clock; NaN where it cannot be read.
+/// </summary>
+static class ThreadClock
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long seconds; public long nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    const int ThreadCpuTime = 3;
+    static bool s_failed;
+
+    public static double Milliseconds()
+    {
+        if (s_failed || !OperatingSystem.IsLinux()) return double.NaN;
+        try
+        {
+            return ClockGetTime(ThreadCpuTime, out var t) == 0 ? t.seconds * 1e3 + t.nanoseconds / 1e6 : double.NaN;
+        }
+        catch (Exception)
+        {
+            s_failed = true;
+            return double.NaN;
+        }
     }
 }

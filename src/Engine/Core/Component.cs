@@ -13,7 +13,8 @@ public abstract class Component : EngineObject
     internal bool _hasHooks = true;  // has engine-side creation, enable, disable or destroy work
     internal bool _canWithhold;
     // Out of the running but not yet disabled: a part of a released hierarchy whose disable waits for its
-    // destruction (only mesh renderers; the draw lists skip them meanwhile).
+    // destruction (mesh renderers, which the draw lists skip meanwhile, and static colliders, whose bodies nothing
+    // meets, hits or finds meanwhile).
     internal bool _withheld;
 
     /// <summary>Copies what the lifecycle needs of this component's type onto it.</summary>
@@ -57,6 +58,12 @@ public abstract class Component : EngineObject
     internal virtual void EngineEnable() { }
     internal virtual void EngineDisable() { }
     internal virtual void EngineDestroy() { }
+
+    /// <summary>
+    /// For a part of a released hierarchy: takes this component out of the running without its disable step, which
+    /// then waits for its destruction; false when it cannot be (its disable runs now, as usual).
+    /// </summary>
+    internal virtual bool WithholdForRelease() => false;
 
     /// <summary>Called on a freshly cloned component after its fields were copied from <paramref name="source"/>.</summary>
     internal virtual void EngineAfterClone(Component source) { }

@@ -35,6 +35,9 @@ public sealed class HierarchyCopy
     // The colliders' bodies built ahead, and how far through the activation list they have been looked at.
     HeldColliders? _held;
     int _heldAt;
+    // The renderers filed ahead in grid columns of their own, and how far through the activation list they have been looked at.
+    HeldRenderers? _filed;
+    int _filedAt;
     // The size of each source copied before (objects, components), so the next copy of it makes its tables at
     // their full size at once: a long level's map would otherwise grow them a dozen times, some of them long steps.
     static readonly ConditionalWeakTable<GameObject, StrongBox<(int objects, int components)>> s_sizes = new();
@@ -194,6 +197,33 @@ public sealed class HierarchyCopy
         return _heldAt >= _activation.Count;
     }
 
+    /// <summary>
+    /// Files ahead, for about <paramref name="budgetMilliseconds"/> a call, the finished copy's still mesh renderers
+    /// that will come alive when it is placed, in grid columns of the copy's own (see <see cref="HeldRenderers"/>):
+    /// nothing draws them until the copy is placed; then the columns join the render system's grid and each renderer
+    /// still standing as it was filed takes its place there as it registers. True when every renderer has been looked
+    /// at (or the copy is not done).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public bool PrepareRenderers(double budgetMilliseconds)
+    {
+        if (_stage != Stage.Done) return true;
+        _filed ??= new HeldRenderers();
+        long start = Stopwatch.GetTimestamp();
+        long budget = (long)(Math.Max(0, budgetMilliseconds) * Stopwatch.Frequency / 1000.0);
+        int looked = 0;
+        while (_filedAt < _activation.Count)
+        {
+            if (_activation[_filedAt++] is MeshRenderer r) _filed.File(r);
+            // The clock is read every few renderers: a filing is far shorter than a reading of it.
+            if ((++looked & 31) == 0 && Stopwatch.GetTimestamp() - start >= budget) break;
+        }
+        return _filedAt >= _activation.Count;
+    }
+
+    /// <summary>The copy's renderers filed ahead and still in their columns (0 before <see cref="PrepareRenderers"/>).</summary>
+    public int filedRendererCount => _filed?.count ?? 0;
+
     /// <summary>The copy of the first <typeparamref name="T"/> of the source in hierarchy order (inactive ones included), once the copy is complete.</summary>
     public T? FindCopy<T>() where T : Component
     {
@@ -217,7 +247,10 @@ public sealed class HierarchyCopy
         // World poses read while the copy stood alone (its pieces measured ahead) hold under a parent that is
         // the identity; under any other parent they are worked out again.
         if (parent is not null && !parent.localToWorldMatrix.IsIdentity) root.transform.MarkDirty();
+        var filed = _filed;
+        if (filed is not null) EngineSystems.Get<RenderSystem>().index.Join(filed);
         ObjectCloner.Place(root, _source, parent, null, null, false, _activation);
+        filed?.TakeOutUnregistered();
         Forget();
         return root;
     }
@@ -232,6 +265,7 @@ public sealed class HierarchyCopy
         _stage = Stage.Discarded;
         _held?.DropAll();
         _held = null;
+        _filed = null;
         var made = _root;
         Forget();
         return made;
@@ -241,6 +275,7 @@ public sealed class HierarchyCopy
     {
         _root = null;
         _group = null;
+        _filed = null;
         _map = null;
         _pairs = null;
         _todo.Clear();

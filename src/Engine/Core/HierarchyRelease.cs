@@ -5,7 +5,8 @@ namespace Kestrin.Engine;
 /// <summary>
 /// Destroys large hierarchies a part at a time. <see cref="Release"/> ends an object at once: the whole hierarchy
 /// stops running, drawing and colliding in that call (its disable steps run, its timed tasks and delayed calls
-/// end; its mesh renderers are withheld from drawing and leave the draw lists when they are destroyed) and the
+/// end; its mesh renderers are withheld from drawing and leave the draw lists when they are destroyed, its static
+/// colliders are withheld from meeting, hitting and being found and leave the physics world then too) and the
 /// object itself is destroyed; its children leave the scene, so no search finds them, and their
 /// destruction (their destroy steps) is left to <see cref="Step"/>, a child hierarchy at a time, in their order,
 /// until the step's time budget is spent.

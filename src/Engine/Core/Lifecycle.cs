@@ -136,8 +136,9 @@ internal static class Lifecycle
 
     /// <summary>
     /// Takes a live hierarchy out of the running, as a deactivation does, except that the disable of its mesh
-    /// renderers waits for their destruction: they are only withheld from drawing, a flag each, so ending a large
-    /// level does not take every piece out of the draw lists in one frame. For hierarchies that are never brought
+    /// renderers and static colliders waits for their destruction: they are only withheld from drawing, or from
+    /// meeting, hitting and being found, a flag each, so ending a large level does not take every piece out of the
+    /// draw lists and its bodies out of the physics world in one frame. For hierarchies that are never brought
     /// alive again (see <see cref="HierarchyRelease"/>).
     /// </summary>
     internal static void EndForRelease(GameObject go)
@@ -155,7 +156,7 @@ internal static class Lifecycle
             var c = list[i];
             if (c._isScript) Coroutines.StopAll((ScriptBehaviour)c);
             if (!c._liveEnabled) continue;
-            if (c._canWithhold) c._withheld = true;
+            if (c._canWithhold || c.WithholdForRelease()) c._withheld = true;
             else Disable(c);
         }
         GiveBack(list);
@@ -163,7 +164,8 @@ internal static class Lifecycle
 
     /// <summary>
     /// <see cref="EndForRelease"/> for a copied hierarchy whose shape has not changed: its mesh renderers are withheld
-    /// by one flag on the group, and only its other components with engine work are visited, in hierarchy order. Those
+    /// by one flag on the group, and only its other components with engine work are visited, in hierarchy order (its
+    /// static colliders are withheld one by one). Those
     /// under inactive objects (or switched off) are not live-enabled and are left alone, as the walk would leave them; a
     /// script there has no running routine to stop (routines stop when their object goes inactive and cannot start on
     /// an inactive one).
@@ -178,7 +180,9 @@ internal static class Lifecycle
             var c = members[i];
             if (c._destroyed) continue;
             if (c._isScript) Coroutines.StopAll((ScriptBehaviour)c);
-            if (c._liveEnabled) Disable(c);
+            if (!c._liveEnabled) continue;
+            if (c.WithholdForRelease()) c._withheld = true;
+            else Disable(c);
         }
     }
 

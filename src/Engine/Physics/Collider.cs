@@ -90,6 +90,8 @@ public abstract class Collider : Component
         if (_registered) PhysicsSystem.Current.RemoveCollider(this);
     }
 
+    internal override bool WithholdForRelease() => _registered && PhysicsSystem.Current.Withhold(this);
+
     internal override void EngineDestroy()
     {
         if (_registered) PhysicsSystem.Current.RemoveCollider(this);

@@ -258,6 +258,33 @@ public sealed class PhysicsSystem : EngineSystem
         return true;
     }
 
+    /// <summary>
+    /// Takes a static collider of a released hierarchy out of the running at once, its body left in the world until
+    /// the collider is destroyed: held, nothing meets, hits or finds it meanwhile. False for any other collider (on a
+    /// body, or not in the world yet), whose removal runs as usual.
+    /// </summary>
+    internal bool Withhold(Collider c)
+    {
+        if (!c._registered || c._pending || c._attached is not null || c._staticBody is null || c._shape is null) return false;
+        c._shape.held = true;
+        // What rests on it is let go now, as taking the body out would: its contacts end and the bodies wake.
+        var body = c._staticBody;
+        if (_world is not null && body.Contacts.Count > 0)
+        {
+            _scratchArbiters.Clear();
+            foreach (var arbiter in body.Contacts) _scratchArbiters.Add(arbiter);
+            for (int k = 0; k < _scratchArbiters.Count; k++)
+            {
+                var arbiter = _scratchArbiters[k];
+                var other = ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1;
+                _world.Remove(arbiter);
+                other.SetActivationState(true);
+            }
+            _scratchArbiters.Clear();
+        }
+        return true;
+    }
+
     /// <summary>Takes the collider's held body into the world as its static body.</summary>
     void TakeHeld(Collider c)
     {
@@ -449,7 +476,8 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var c = _pendingColliders[i];
             c._pending = false;
-            if (c._registered) Attach(c);
+            // A withheld collider waits for its destruction out of the running: a change takes its body away.
+            if (c._registered) { if (c._withheld) Detach(c); else Attach(c); }
         }
         _pendingColliders.Clear();
         // A hierarchy's colliders join the world together: what is still held of it will not be taken.

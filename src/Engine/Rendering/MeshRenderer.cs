@@ -85,7 +85,9 @@ public sealed class MeshRenderer : Renderer, ITransformListener
     {
         _placedFor = null;
         _stillFrames = 0;
-        _index?.Moved(this);
+        if (_index is not null) _index.Moved(this);
+        // Filed ahead while its copy waits: where it was filed no longer holds.
+        else if (_cell is not null) RendererIndex.TakeFromCell(this);
     }
 
     internal override void EngineAfterClone(Component source)

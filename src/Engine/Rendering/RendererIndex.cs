@@ -9,7 +9,9 @@ namespace Kestrin.Engine;
 /// spheres, so a column outside the view is skipped with all it holds. Renderers that move (their transform
 /// tells them), change mesh, are too large for a column, or share their transform with another renderer are kept
 /// in a plain list and tested every frame. The result is the brute-force loop's: a column's box holds every sphere
-/// filed in it, and each renderer in a visited column gets the same test.
+/// filed in it, and each renderer in a visited column gets the same test. Columns filled ahead for a copy not yet
+/// placed (<see cref="HeldRenderers"/>) are joined to the grid when it is placed: they stand beside the grid's own
+/// column at the same place, and leave the grid once they are empty.
 /// </summary>
 internal sealed class RendererIndex
 {
@@ -22,6 +24,12 @@ internal sealed class RendererIndex
         public readonly int x = x, z = z;
         public readonly List<MeshRenderer> members = new();
         public Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+
+        /// <summary>The set of columns filled ahead this one belongs to; null for the grid's own columns.</summary>
+        public HeldRenderers? heldBy;
+
+        /// <summary>The next joined column at the same place (a chain from the grid's own column there).</summary>
+        public Cell? next;
 
         public void Grow(Vector3 center, float radius)
         {
@@ -38,6 +46,8 @@ internal sealed class RendererIndex
     /// <summary>Renderers tested every frame: moving, unsettled, too large, or without a mesh yet.</summary>
     internal readonly List<MeshRenderer> moving = new();
     int _count;
+    // A joined column filled ahead has emptied: the next settle takes the empty ones out of the grid.
+    bool _emptyJoined;
 
     public int count => _count;
     public int settledCount => _count - moving.Count;
@@ -47,9 +57,48 @@ internal sealed class RendererIndex
     {
         if (r._index is not null) return;
         r._index = this;
-        r._stillFrames = 0;
         _count++;
+        // Filed ahead in a column joined to this grid, and unchanged since (a change would have taken it out).
+        if (r._cell is { heldBy: { } held } && ReferenceEquals(held.joined, this))
+        {
+            held.waiting--;
+            return;
+        }
+        r._stillFrames = 0;
         AddMoving(r);
+    }
+
+    /// <summary>
+    /// Joins the columns <paramref name="held"/> filled ahead to the grid; its renderers are found as they register.
+    /// Once only; the set must have been filled for a hierarchy whose renderers are in no index yet.
+    /// </summary>
+    public void Join(HeldRenderers held)
+    {
+        if (held.joined is not null) return;
+        // Without drawn frames (headless) nothing settles: the columns emptied since the last join go here.
+        if (_emptyJoined) DropEmptyJoined();
+        held.joined = this;
+        var list = held.cells;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var cell = list[i];
+            if (cell.members.Count == 0) continue;
+            var own = OwnCell((cell.x, cell.z));
+            cell.next = own.next;
+            own.next = cell;
+            _cellList.Add(cell);
+        }
+    }
+
+    Cell OwnCell((int, int) key)
+    {
+        if (!_cells.TryGetValue(key, out var cell))
+        {
+            cell = new Cell(key.Item1, key.Item2);
+            _cells[key] = cell;
+            _cellList.Add(cell);
+        }
+        return cell;
     }
 
     public void Remove(MeshRenderer r)
@@ -72,6 +121,7 @@ internal sealed class RendererIndex
     /// <summary>Files renderers that have stood still long enough; called once per drawn frame.</summary>
     public void Settle()
     {
+        if (_emptyJoined) DropEmptyJoined();
         for (int i = moving.Count - 1; i >= 0; i--)
         {
             var r = moving[i];
@@ -79,23 +129,48 @@ internal sealed class RendererIndex
             var mesh = r.mesh;
             if (mesh is null || mesh.vertexCount == 0 || !r._listening) continue;
             r.WorldSphere(r.transform.localToWorldMatrix, out var center, out float radius);
-            if (radius > CellSize * 2f || !float.IsFinite(radius) || !float.IsFinite(center.X) || !float.IsFinite(center.Z)) continue;
+            if (!Fits(center, radius)) continue;
             RemoveMoving(r);
-            var key = (CellOf(center.X), CellOf(center.Z));
-            if (!_cells.TryGetValue(key, out var cell))
-            {
-                cell = new Cell(key.Item1, key.Item2);
-                _cells[key] = cell;
-                _cellList.Add(cell);
-            }
-            r._cell = cell;
-            r._cellSlot = cell.members.Count;
-            cell.members.Add(r);
-            cell.Grow(center, radius);
+            PutInCell(r, OwnCell(KeyOf(center)), center, radius);
         }
     }
 
+    /// <summary>True when a sphere is small and finite enough to be filed in a column.</summary>
+    internal static bool Fits(Vector3 center, float radius) =>
+        radius <= CellSize * 2f && float.IsFinite(radius) && float.IsFinite(center.X) && float.IsFinite(center.Z);
+
+    internal static (int, int) KeyOf(Vector3 center) => (CellOf(center.X), CellOf(center.Z));
+
+    internal static void PutInCell(MeshRenderer r, Cell cell, Vector3 center, float radius)
+    {
+        r._cell = cell;
+        r._cellSlot = cell.members.Count;
+        cell.members.Add(r);
+        cell.Grow(center, radius);
+    }
+
     static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
+
+    /// <summary>Takes the joined columns that have emptied out of the grid (the grid's own columns stay).</summary>
+    void DropEmptyJoined()
+    {
+        _emptyJoined = false;
+        int kept = 0;
+        for (int i = 0; i < _cellList.Count; i++)
+        {
+            var cell = _cellList[i];
+            if (cell.heldBy is not null && cell.members.Count == 0)
+            {
+                var at = _cells[(cell.x, cell.z)];
+                while (!ReferenceEquals(at.next, cell)) at = at.next!;
+                at.next = cell.next;
+                cell.next = null;
+                continue;
+            }
+            _cellList[kept++] = cell;
+        }
+        _cellList.RemoveRange(kept, _cellList.Count - kept);
+    }
 
     /// <summary>
     /// Calls <paramref name="visit"/> for the moving renderers and for those in columns whose box meets the view;
@@ -116,8 +191,11 @@ internal sealed class RendererIndex
             for (int z = z0; z <= z1; z++)
             {
                 if (!_cells.TryGetValue((x, z), out var cell)) continue;
-                inRange += cell.members.Count;
-                VisitCell(cell, frustum, ref visitor, ref skipped);
+                for (; cell is not null; cell = cell.next)
+                {
+                    inRange += cell.members.Count;
+                    VisitCell(cell, frustum, ref visitor, ref skipped);
+                }
             }
             skipped += settledCount - inRange;
         }
@@ -189,9 +267,14 @@ internal sealed class RendererIndex
         r._movingSlot = -1;
     }
 
-    void TakeFromCell(MeshRenderer r)
+    internal static void TakeFromCell(MeshRenderer r)
     {
         var cell = r._cell!;
+        if (cell.heldBy is { } held)
+        {
+            if (r._index is null) held.waiting--;
+            if (cell.members.Count == 1 && held.joined is { } joined) joined._emptyJoined = true;
+        }
         var members = cell.members;
         int i = r._cellSlot;
         var last = members[^1];
@@ -212,7 +295,11 @@ internal sealed class RendererIndex
     {
         foreach (var r in moving) { r._index = null; r._movingSlot = -1; }
         foreach (var c in _cellList)
+        {
             foreach (var r in c.members) { r._index = null; r._cell = null; r._cellSlot = -1; }
+            c.members.Clear();
+            c.next = null;
+        }
         moving.Clear();
         _cells.Clear();
         _cellList.Clear();

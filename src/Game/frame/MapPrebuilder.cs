@@ -8,8 +8,9 @@ namespace Kestrin;
 /// scene so nothing of it runs or shows until <see cref="Game.Reset"/> takes it. Maps left behind are taken out
 /// of the scene at once and destroyed a part per frame. Only a pick that needs no random draw is built ahead;
 /// the others are built on the frame they are needed, as before. Once a copy is made, its occluder check gathers
-/// the level's pieces too, the map indexes its clips and effects along the track, and its static colliders get
-/// their world bodies (held, touching nothing, until it is placed), so the map's first frame does none of that.
+/// the level's pieces too, the map indexes its clips and effects along the track, its static colliders get
+/// their world bodies (held, touching nothing, until it is placed) and its still renderers are filed in grid columns
+/// of their own (drawn from once it is placed), so the map's first frame does none of that.
 /// </summary>
 public sealed class MapPrebuilder : KSBehaviour
 {
@@ -23,6 +24,8 @@ public sealed class MapPrebuilder : KSBehaviour
     [NonSerialized] readonly HashSet<HierarchyCopy> _tracked = new(2);
     // The finished copies whose static colliders have their world bodies built (held until placed).
     [NonSerialized] readonly HashSet<HierarchyCopy> _collided = new(2);
+    // The finished copies whose still renderers are filed in grid columns of their own (joined when placed).
+    [NonSerialized] readonly HashSet<HierarchyCopy> _filed = new(2);
     [NonSerialized] readonly HierarchyRelease _release = new();
     // Nothing is built in the frame the prebuilder wakes in: at start that is the first frame on screen, and the
     // first copy of a level compiles its field copiers (tens of milliseconds) that the first frame should not wait for.
@@ -43,6 +46,17 @@ public sealed class MapPrebuilder : KSBehaviour
         {
             int n = 0;
             for (int i = 0; i < _copies.Count; i++) n += _copies[i].copiedCount;
+            return n;
+        }
+    }
+
+    /// <summary>The renderers of the maps being built ahead filed in grid columns of their own so far.</summary>
+    public int filedRendererCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _copies.Count; i++) n += _copies[i].filedRendererCount;
             return n;
         }
     }
@@ -79,6 +93,7 @@ public sealed class MapPrebuilder : KSBehaviour
             _fades.Remove(c);
             _tracked.Remove(c);
             _collided.Remove(c);
+            _filed.Remove(c);
             _release.Release(c.Discard());
         }
         Want(current);
@@ -132,6 +147,7 @@ public sealed class MapPrebuilder : KSBehaviour
             _fades.Remove(c);
             _tracked.Remove(c);
             _collided.Remove(c);
+            _filed.Remove(c);
             if (c.isUsable) return c;
             _release.Release(c.Discard());
             return null;
@@ -158,7 +174,9 @@ public sealed class MapPrebuilder : KSBehaviour
         if (_updates - _returnedAt <= 1) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // The copies come first (a restart may follow at any moment); old maps take what time is left, or half
-        // of it while copies are still being made, so memory is given back meanwhile.
+        // of it while copies are still being made, so memory is given back meanwhile. The renderers of a copy are
+        // filed only once every copy is otherwise ready: a map placed without them is as it was before.
+        bool worked = false;
         for (int i = 0; i < _copies.Count; i++)
         {
             var c = _copies[i];
@@ -168,10 +186,13 @@ public sealed class MapPrebuilder : KSBehaviour
                 _fades.Remove(c);
                 _tracked.Remove(c);
                 _collided.Remove(c);
+                _filed.Remove(c);
                 _release.Release(c.Discard());
+                worked = true;
                 break;
             }
             double share = _release.pendingCount > 0 ? budgetMilliseconds * 0.5 : budgetMilliseconds;
+            worked = true;
             if (!c.isDone)
             {
                 c.Step(share - Elapsed(start));
@@ -188,9 +209,24 @@ public sealed class MapPrebuilder : KSBehaviour
                 c.FindCopy<Map>()?.PrepareTrack();
                 break;
             }
-            if (_collided.Contains(c)) continue;
+            if (_collided.Contains(c))
+            {
+                worked = false;
+                continue;
+            }
             if (c.PrepareColliders(share - Elapsed(start))) _collided.Add(c);
             break;
+        }
+        if (!worked)
+        {
+            double share = _release.pendingCount > 0 ? budgetMilliseconds * 0.5 : budgetMilliseconds;
+            for (int i = 0; i < _copies.Count; i++)
+            {
+                var c = _copies[i];
+                if (_filed.Contains(c)) continue;
+                if (c.PrepareRenderers(share - Elapsed(start))) _filed.Add(c);
+                break;
+            }
         }
         double left = budgetMilliseconds - Elapsed(start);
         if (left > 0) _release.Step(left);
@@ -210,6 +246,7 @@ public sealed class MapPrebuilder : KSBehaviour
         _fades.Clear();
         _tracked.Clear();
         _collided.Clear();
+        _filed.Clear();
         _release.ReleaseAllNow();
     }
 }

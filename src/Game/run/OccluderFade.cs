@@ -62,6 +62,7 @@ public sealed class OccluderFade : KSBehaviour
     internal IReadOnlyList<MeshRenderer> pieces => _pieces;
     internal IReadOnlyList<(float min, float max)?> swept => _swept;
     internal IReadOnlyList<int> watched => _watched;
+    internal IReadOnlyList<Animation?> players => _players;
 
     /// <summary>True when the map's first frame used the pieces gathered before it was placed.</summary>
     internal bool gatheredAhead { get; private set; }
@@ -82,6 +83,11 @@ public sealed class OccluderFade : KSBehaviour
     // The walk of a gather made in steps (see Prepare): what is left to visit, with what each one's parents hold.
     [NonSerialized] readonly Stack<(Transform t, Animation? player, bool movable, bool runner)> _walk = new();
     [NonSerialized] Dictionary<Animation, (float, float)>? _sweeps;
+    // For each clip player measured by the gather: the transforms the measure read (a run of _reads, with their
+    // versions then) and the answer, which stands while none of them has moved on.
+    [NonSerialized] Dictionary<Animation, (int from, int to, (float, float) span)>? _sweptBy;
+    [NonSerialized] readonly List<(Transform t, int version)> _reads = new();
+    [NonSerialized] readonly List<Transform> _readScratch = new();
     [NonSerialized] Map? _gatherMap;
     [NonSerialized] Matrix4x4 _gatherPose;
 
@@ -96,11 +102,27 @@ public sealed class OccluderFade : KSBehaviour
         {
             var player = _players[id];
             if (player is null || player.clip is null) continue;
-            if (!sweeps.TryGetValue(player, out var span)) sweeps[player] = span = TrackSpan.Swept(player, player.clip);
+            if (!sweeps.TryGetValue(player, out var span)) sweeps[player] = span = Stands(player, out var kept) ? kept : TrackSpan.Swept(player, player.clip);
             if (_swept[id] == span) continue;
             _swept[id] = span;
             _track.Move(id, span.Item1, span.Item2);
         }
+        _sweptBy = null;
+        _reads.Clear();
+    }
+
+    /// <summary>True, with the answer, when the gather measured <paramref name="player"/> and nothing it read has moved since.</summary>
+    bool Stands(Animation player, out (float, float) span)
+    {
+        span = default;
+        if (_sweptBy is null || !_sweptBy.TryGetValue(player, out var at)) return false;
+        for (int i = at.from; i < at.to; i++)
+        {
+            var (t, version) = _reads[i];
+            if (!t || t.version != version) return false;
+        }
+        span = at.span;
+        return true;
     }
 
     /// <summary>Collects the level's pieces (done when the level is built; again after pieces are added).</summary>
@@ -108,6 +130,9 @@ public sealed class OccluderFade : KSBehaviour
     {
         BeginGather();
         GatherSome(double.PositiveInfinity);
+        // What the measures read is kept only for a gather made ahead (see Resweep).
+        _sweptBy = null;
+        _reads.Clear();
     }
 
     /// <summary>
@@ -130,6 +155,7 @@ public sealed class OccluderFade : KSBehaviour
         _players.Clear();
         _watched.Clear();
         _walk.Clear();
+        _reads.Clear();
         var map = GetComponentInParent<Map>();
         var player = GetComponentInParent<Player>();
         _runner = player ? player!.transform : transform.parent;
@@ -141,6 +167,7 @@ public sealed class OccluderFade : KSBehaviour
         // clip player above it, whether a body or a season path can move it, whether it is the runner's), so no
         // piece looks up its parents.
         _sweeps = new Dictionary<Animation, (float, float)>();
+        _sweptBy = new Dictionary<Animation, (int, int, (float, float))>();
         _walk.Push((map.transform, null, false, false));
     }
 
@@ -188,7 +215,7 @@ public sealed class OccluderFade : KSBehaviour
         _players.Add(player);
         if (player is not null && player.clip is not null)
         {
-            if (!sweeps.TryGetValue(player, out var span)) sweeps[player] = span = TrackSpan.Swept(player, player.clip);
+            if (!sweeps.TryGetValue(player, out var span)) sweeps[player] = span = Measure(player);
             _swept.Add(span);
             _track.Add(span.Item1, span.Item2);
         }
@@ -199,6 +226,18 @@ public sealed class OccluderFade : KSBehaviour
             _track.Add(zMin, zMax);
         }
         if (movable) _watched.Add(id);
+    }
+
+    // The stretch the player can sweep, noting what the measure read.
+    (float, float) Measure(Animation player)
+    {
+        _readScratch.Clear();
+        var span = TrackSpan.Swept(player, player.clip!, _readScratch);
+        int from = _reads.Count;
+        for (int i = 0; i < _readScratch.Count; i++) _reads.Add((_readScratch[i], _readScratch[i].version));
+        _readScratch.Clear();
+        if (_sweptBy is not null) _sweptBy[player] = (from, _reads.Count, span);
+        return span;
     }
 
     protected override void LateUpdate()

@@ -146,6 +146,50 @@ public sealed class CopiedHierarchyReleaseTests
         Assert.Equal(keptVisible - releasedVisible, EngineSystems.Get<RenderSystem>().renderers.Count);
     }
 
+    [Theory]
+    [InlineData(Made.Instantiate)]
+    [InlineData(Made.CopyMadeAhead)]
+    public void A_released_copys_floor_holds_nothing_up_while_it_waits_for_its_end_and_leaves_the_world_then(Made made)
+    {
+        // A copied floor, and a ball resting on it from outside the copy.
+        var template = GameObject.CreateTemplate("Level");
+        var floor = GameObject.CreateTemplate("Floor");
+        floor.transform.SetParent(template.transform, false);
+        floor.transform.localScale = new Vector3(10f, 1f, 10f);
+        floor.AddComponent<BoxCollider>();
+        GameObject level;
+        if (made == Made.Instantiate) level = EngineObject.Instantiate(template);
+        else
+        {
+            var ahead = new HierarchyCopy(template);
+            while (!ahead.Step(0)) { }
+            ahead.PrepareColliders(double.PositiveInfinity);
+            level = ahead.Place(null);
+        }
+        var copiedFloor = level.transform.GetChild(0).GetComponent<BoxCollider>()!;
+        var ball = new GameObject("Ball");
+        ball.transform.position = new Vector3(0f, 1.2f, 0f);
+        ball.AddComponent<SphereCollider>();
+        var body = ball.AddComponent<Rigidbody>();
+        Step(90);
+        Assert.InRange(ball.transform.position.Y, 0.9f, 1.1f); // resting on the floor
+
+        var release = new HierarchyRelease();
+        release.Release(level);
+        Step(20); // the floor waits: nothing destroys it yet
+        Assert.True(EngineObject.IsAlive(copiedFloor));
+        Assert.True(body.velocity.Y < -2f, $"the ball still rests ({body.velocity.Y} m/s)");
+        Assert.True(ball.transform.position.Y < 0.5f, $"the ball is held up at {ball.transform.position.Y}");
+        Assert.False(Physics.Raycast(new Vector3(3f, 10f, 3f), -Vector3.UnitY, out _, 20f));
+
+        release.ReleaseAllNow();
+        Assert.False(EngineObject.IsAlive(copiedFloor));
+        Assert.False(copiedFloor.isInWorld);
+        float y = ball.transform.position.Y;
+        Step(1);
+        Assert.True(ball.transform.position.Y < y);
+    }
+
     static GameObject Level(Material material)
     {
         var template = GameObject.CreateTemplate("Level");

@@ -208,6 +208,140 @@ public sealed class RendererIndexTests
             Assert.Contains(moved.indexed, d => d.EndsWith(r.drawMatrix.ToString(), StringComparison.Ordinal));
     }
 
+    /// <summary>What happens to a copy made ahead between the filing of its renderers and its placing.</summary>
+    public enum BeforePlacing { Nothing, PieceMoved, PieceRegrown, PieceSwitchedOff, PlacedUnderAMovedParent, MovedOncePlaced }
+
+    [Theory]
+    [InlineData(BeforePlacing.Nothing)]
+    [InlineData(BeforePlacing.PieceMoved)]
+    [InlineData(BeforePlacing.PieceRegrown)]
+    [InlineData(BeforePlacing.PieceSwitchedOff)]
+    [InlineData(BeforePlacing.PlacedUnderAMovedParent)]
+    [InlineData(BeforePlacing.MovedOncePlaced)]
+    public void A_copy_whose_renderers_were_filed_ahead_draws_as_testing_every_renderer_does_and_nothing_of_it_before_it_is_placed(BeforePlacing change)
+    {
+        // A small level in view of the camera: a row of pieces, an object with two renderers, and a piece beyond the
+        // far plane (the one that changes).
+        _camera.transform.position = new Vector3(0f, 6f, -10f);
+        var template = GameObject.CreateTemplate("Level");
+        var cube = Primitives.GetMesh(PrimitiveType.Cube);
+        for (int i = 0; i < 12; i++)
+        {
+            var go = GameObject.CreateTemplate("Piece" + i);
+            go.transform.SetParent(template.transform, false);
+            go.transform.localPosition = i == 11 ? new Vector3(0f, 1f, 250f) : new Vector3(i % 3 * 4f - 4f, 1f, 10f + i * 6f);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = cube;
+            r.sharedMaterial = i % 2 == 0 ? _a : _b;
+        }
+        var pair = template.transform.Find("Piece5")!.gameObject.AddComponent<MeshRenderer>();
+        pair.mesh = cube;
+        pair.sharedMaterial = _a;
+        var start = Both();
+
+        var ahead = new HierarchyCopy(template);
+        while (!ahead.Step(0)) { }
+        while (!ahead.PrepareRenderers(0)) { }
+        // The second renderer of the pair is not its transform's listener: it is not filed.
+        Assert.Equal(12, ahead.filedRendererCount);
+        Assert.Equal(_all.Count, system.index.count);
+        var copy = ahead.FindCopy<MeshRenderer>()!.transform.parent!.gameObject;
+        var piece = copy.transform.Find("Piece11")!;
+        var pieceRenderer = piece.GetComponent<MeshRenderer>()!;
+        Transform? parent = null;
+        switch (change)
+        {
+            case BeforePlacing.PieceMoved: piece.localPosition = new Vector3(7f, 3f, 45f); break;
+            case BeforePlacing.PieceRegrown: pieceRenderer.meshScale = new Vector3(1f, 1f, 220f); break;
+            case BeforePlacing.PieceSwitchedOff: pieceRenderer.enabled = false; break;
+            case BeforePlacing.PlacedUnderAMovedParent:
+                parent = new GameObject("Holder").transform;
+                parent.position = new Vector3(0f, 0f, -200f); // the far piece comes into view, the others go behind
+                break;
+        }
+        // Waiting, filed: nothing of the copy is drawn, found or counted.
+        var waiting = Both();
+        Assert.Equal(start.brute, waiting.indexed);
+        Assert.Equal(start.indexedVisible, waiting.indexedVisible);
+
+        var placed = ahead.Place(parent);
+        if (change == BeforePlacing.MovedOncePlaced) placed.transform.position = new Vector3(-3f, 0f, 12f);
+        var renderers = placed.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled).ToList();
+        int drawnCopies = change == BeforePlacing.PieceSwitchedOff ? 12 : 13;
+        Assert.Equal(drawnCopies, renderers.Count);
+        Assert.Equal(_all.Count + drawnCopies, system.index.count);
+        Assert.Equal(system.renderers.Count, system.index.count);
+        // Straight after placing (no frame has settled anything), and again once everything has settled.
+        foreach (var settled in new[] { false, true })
+        {
+            if (settled) Settle();
+            var both = Both();
+            Assert.Equal(both.brute, both.indexed);
+            Assert.Equal(both.bruteVisible, both.indexedVisible);
+            // The far piece is drawn only once it has come into view.
+            bool farSeen = change is BeforePlacing.PieceMoved or BeforePlacing.PieceRegrown or BeforePlacing.PlacedUnderAMovedParent;
+            bool nearSeen = change != BeforePlacing.PlacedUnderAMovedParent;
+            Assert.Equal(start.indexedVisible + (nearSeen ? 12 : 0) + (farSeen ? 1 : 0), both.indexedVisible);
+            foreach (var r in renderers)
+                if (r == pieceRenderer ? farSeen : nearSeen) Assert.Contains(both.indexed, d => d.EndsWith(r.drawMatrix.ToString(), StringComparison.Ordinal));
+            // Every renderer in the grid is registered, and each is there once.
+            var filed = system.index.cells.SelectMany(c => c.members).ToList();
+            Assert.All(filed, r => Assert.Same(system.index, r._index));
+            Assert.Equal(filed.Count, filed.Distinct().Count());
+            Assert.Equal(system.index.count, filed.Count + system.index.moving.Count);
+        }
+        // A copy standing where it was filed is found in the grid at once, not tested one by one.
+        if (change is BeforePlacing.Nothing or BeforePlacing.PieceSwitchedOff)
+            Assert.Equal(change == BeforePlacing.Nothing ? 12 : 11, renderers.Count(r => r._cell is not null && r._cell.heldBy is not null));
+
+        // Ended and destroyed, the copy leaves nothing drawn and its columns leave the grid.
+        var release = new HierarchyRelease();
+        release.Release(placed);
+        // (The grid counts withheld renderers in columns out of view as culled, a list of every renderer does not:
+        // only what is drawn is compared here.)
+        system.drawList.Build(_camera, 0.5f, system.index, EngineSystems.Get<ParticleSimulation>().systems, system.shadows, RenderSystem.fallbackMaterial);
+        Assert.Equal(start.brute, Drawn(system.drawList));
+        release.ReleaseAllNow();
+        if (parent is not null) EngineObject.DestroyImmediate(parent.gameObject);
+        Settle();
+        var gone = Both();
+        Assert.Equal(start.brute, gone.indexed);
+        Assert.Equal(_all.Count, system.index.count);
+        Assert.DoesNotContain(system.index.cells, c => c.heldBy is not null);
+    }
+
+    [Fact]
+    public void Columns_filed_ahead_that_emptied_leave_the_grid_when_the_next_copy_is_placed_without_a_settle_between()
+    {
+        var template = GameObject.CreateTemplate("Level");
+        for (int i = 0; i < 6; i++)
+        {
+            var go = GameObject.CreateTemplate("Piece" + i);
+            go.transform.SetParent(template.transform, false);
+            go.transform.localPosition = new Vector3(0f, 1f, 20f + i * 40f);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Primitives.GetMesh(PrimitiveType.Cube);
+            r.sharedMaterial = _a;
+        }
+        GameObject PlaceAhead()
+        {
+            var ahead = new HierarchyCopy(template);
+            while (!ahead.Step(0)) { }
+            while (!ahead.PrepareRenderers(0)) { }
+            return ahead.Place(null);
+        }
+        // Two returns with no drawn frame between them (a headless run): the first map ends, the second comes.
+        var first = PlaceAhead();
+        int joined = system.index.cells.Count(c => c.heldBy is not null);
+        Assert.Equal(6, joined);
+        var release = new HierarchyRelease();
+        release.Release(first);
+        release.ReleaseAllNow();
+        PlaceAhead();
+        Assert.Equal(joined, system.index.cells.Count(c => c.heldBy is not null));
+        Assert.All(system.index.cells, c => Assert.True(c.heldBy is null || c.members.Count > 0));
+    }
+
     [Fact]
     public void TwoRenderersOnOneObjectAreBothFoundWhenItMoves()
     {

@@ -144,6 +144,25 @@ public sealed class ReturnHomeMapTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_renderers_of_the_maps_built_ahead_are_filed_once_both_maps_are_otherwise_ready(int level)
+    {
+        using var f = new GameFixture(level);
+        var prebuilder = f.game.prebuilder!;
+        var current = f.catalogue.PredictMap(f.data.GetLevel(), f.data.GetLevelBonus())!;
+        var (nextLevel, nextBonus) = f.data.NextCounters(f.data.GetLevel(), f.data.GetLevelBonus());
+        var next = f.catalogue.PredictMap(nextLevel, nextBonus)!;
+        Assert.True(GameFixture.StepUntil(() => prebuilder.filedRendererCount > 0, 10f), "no renderer is ever filed ahead");
+        Assert.True(prebuilder.IsReady(current) && prebuilder.IsReady(next), "renderers are filed before both maps are copied");
+        Assert.NotNull(prebuilder.IndexedMap(next));
+        int first = prebuilder.filedRendererCount;
+        GameFixture.Seconds(2f);
+        Assert.True(prebuilder.filedRendererCount > first, "only one map's renderers are filed");
+        f.AssertNoExceptions();
+    }
+
+    [Theory]
     [InlineData(Road.Restart)]
     [InlineData(Road.Win)]
     public void The_frame_of_a_return_home_builds_and_destroys_nothing_ahead_and_the_next_one_goes_on(Road road)

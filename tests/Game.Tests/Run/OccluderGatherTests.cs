@@ -64,6 +64,34 @@ public sealed class OccluderGatherTests
         Assert.Equal(System.Numerics.Vector3.Transform(piece.localPosition, piece.parent!.localToWorldMatrix), piece.position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_swept_piece_grown_while_its_map_waits_is_measured_again_and_one_left_alone_keeps_its_stretch(bool grown)
+    {
+        using var f = new GameFixture(level: 2);
+        f.Play();
+        GameFixture.Seconds(3f);
+        var template = f.catalogue.PredictMap(f.data.GetLevel(), f.data.GetLevelBonus())!;
+        var waiting = f.game.prebuilder!.IndexedMap(template);
+        Assert.NotNull(waiting);
+        var ahead = waiting!.GetComponentInChildren<OccluderFade>(true)!;
+        // A swept piece: grown (its clip does not scale it), it reaches further.
+        int id = Enumerable.Range(0, ahead.pieces.Count).First(i => ahead.players[i] is { clip: not null } && ahead.swept[i] is { } s && s.min > -1e6f);
+        var player = ahead.players[id]!;
+        var gathered = ahead.swept[id]!.Value;
+        if (grown) player.transform.localScale *= 3f;
+        f.game.menuGame.bBack.onClick.Invoke();
+        GameFixture.Step();
+        var fade = f.player.GetComponentInChildren<OccluderFade>()!;
+        Assert.Same(ahead, fade);
+        Assert.True(fade.gatheredAhead);
+        var now = fade.swept[id]!.Value;
+        Assert.Equal(TrackSpan.Swept(player, player.clip!), now);
+        if (grown) Assert.NotEqual(gathered, now);
+        else Assert.Equal(gathered, now);
+    }
+
     static string Describe(OccluderFade fade, Map map)
     {
         var text = new System.Text.StringBuilder();

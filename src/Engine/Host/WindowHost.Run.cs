@@ -186,8 +186,8 @@ public static partial class WindowHost
     /// The preparation followed by the first frame's step, on the preparation thread: the screen has the size the
     /// window is opened at, input comes from the script (a window has nothing to report before it opens), and the
     /// step waits for the audio device, so that the sounds it starts are handed to it in the same frame. Nothing
-    /// in a step reaches the graphics context before the renderer is up, as in a headless run. Then the pictures
-    /// and text atlases the frame draws with are started on the thread pool. The frame is ended
+    /// in a step reaches the graphics context before the renderer is up, as in a headless run. Then the text
+    /// atlases the frame draws with are started on the thread pool. The frame is ended
     /// (<see cref="EngineRuntime.EndFrameSteppedAhead"/>) by the frame loop.
     /// </summary>
     sealed class FirstFrameAhead(WindowHostOptions options, ManualResetEventSlim audioOpened)
@@ -211,8 +211,7 @@ public static partial class WindowHost
                 Input.source = null;
             }
             stepped = true;
-            // The pictures and text atlases this frame shows are painted beside the window's opening and the 3D draw.
-            _ = PicturesAhead.PaintShownSideBySide();
+            // The interface's text atlases for this frame are drawn beside the window's opening and the 3D draw.
             if (EngineSystems.Find<UiSystem>() is { } ui) AtlasesAhead.AskForScreenTexts(ui);
         }
     }

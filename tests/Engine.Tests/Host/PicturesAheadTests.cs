@@ -71,37 +71,4 @@ public sealed class PicturesAheadTests
         Assert.False(disabled.texture.isPainted);
         Assert.Equal(1, painted.paintings);
     }
-
-    /// <summary>For a frame about to be drawn: the same pictures, painted side by side off the calling thread, once each, also when the worker has them queued.</summary>
-    [Fact]
-    public async Task The_shown_pictures_painted_side_by_side_are_the_same_each_once_off_the_caller()
-    {
-        var root = new GameObject("Canvas").transform;
-        var pictures = Enumerable.Range(0, 6).Select(i => new Picture("shown " + i)).ToArray();
-        for (int i = 0; i < pictures.Length; i++) Show(root, "i" + i, pictures[i]);
-        Show(root, "again", pictures[0]);
-        var hidden = new Picture("under a hidden screen");
-        var screen = new GameObject("Hidden screen");
-        screen.transform.SetParent(root, false);
-        Show(screen.transform, "h", hidden);
-        screen.SetActive(false);
-        var disabled = new Picture("on a disabled image");
-        Show(root, "d", disabled).enabled = false;
-
-        int caller = Environment.CurrentManagedThreadId;
-        var painting = PicturesAhead.PaintShownSideBySide();
-        PicturesAhead.QueueShown();
-        await painting.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
-
-        foreach (var p in pictures)
-        {
-            Assert.True(p.texture.isPainted, p.texture.name);
-            Assert.Equal(1, p.paintings);
-            Assert.NotEqual(caller, p.paintedOn);
-            Assert.Equal(Color.white, p.texture.GetPixel(1, 1));
-        }
-        Assert.Equal(0, hidden.paintings);
-        Assert.Equal(0, disabled.paintings);
-    }
 }

@@ -68,6 +68,8 @@ internal static class Launcher
                     cl.screenshot is null ? null : Path.GetFullPath(cl.screenshot), cl.frames > 0 ? cl.frames : 10, cl.screenshot is null ? cl.frames : 0);
             return claim.status == DataFolderLock.Status.InUse ? ExitCodes.DataFolderInUse : ExitCodes.DataFolderUnusable;
         }
+        // Windowed only: headless starts are short and kept small in memory, which the background compiling would not be.
+        if (!cl.headless) StartupCodeProfile.Start(DataFolder.path);
         int leftovers = AtomicFile.RemoveStaleTemporaries(DataFolder.path);
         FileLogSink? fileLog = null;
         try

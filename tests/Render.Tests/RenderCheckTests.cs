@@ -8,6 +8,31 @@ public sealed class RenderCheckTests
 {
     static void Succeeded(RenderRun run) => Assert.True(run.exitCode == 0, $"exit code {run.exitCode}:\n{run.output}");
 
+    /// <summary>
+    /// The first frame, stepped while the window opens: its steps see the window's size and frame 1, a picture its
+    /// start asks for and one the command line schedules for frame 1 both show what that step left (blue), and
+    /// nothing of the second frame (red) is drawn before it.
+    /// </summary>
+    [RenderFact]
+    public void The_first_frame_is_stepped_at_the_window_size_and_drawn_as_it_was_left()
+    {
+        var data = App.GameProcess.NewDataDir();
+        var scheduled = Path.Combine(data, "scheduled.png");
+        var r = App.GameProcess.RunInWindow(["--scene", "render-check-first-frame", "--size", "360x640", "--frames", "3",
+            "--frame-time", "0.0166667", "--screenshots", "1:" + scheduled, "--data-dir", data]);
+        Assert.True(r.exitCode == 0, $"exit code {r.exitCode}:\n{r.stdout}{r.stderr}");
+        var probes = File.ReadAllLines(Path.Combine(data, "probes.txt"));
+        Assert.Equal(["start 360 640", "start-frame 1 0", "update 360 640"], probes);
+        foreach (var file in new[] { Path.Combine(data, "first.png"), scheduled })
+        {
+            Assert.True(File.Exists(file), $"no picture '{Path.GetFileName(file)}':\n{r.stdout}{r.stderr}");
+            var p = Picture.Load(file);
+            Assert.Equal((360, 640), (p.width, p.height));
+            var centre = p.Mean(p.width / 2, p.height / 2, 3);
+            Assert.True(centre.b > 200 && centre.r < 40 && centre.g < 40, $"{Path.GetFileName(file)}: centre {centre}, not the first frame's blue");
+        }
+    }
+
     [RenderFact]
     public void SkyTopColourFollowsItsTint()
     {

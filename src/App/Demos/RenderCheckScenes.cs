@@ -21,6 +21,7 @@ internal static class RenderCheckScenes
         ("render-check-particles", "render check: particles playing, then paused", Particles, false),
         ("render-check-shared", "render check: one shared material recoloured under two renderers", SharedMaterial, false),
         ("render-check-target", "render check: a camera drawn into a texture and read back", Target, false),
+        ("render-check-first-frame", "render check: the screen and frame the first frame's steps saw, and its picture", FirstFrameSeen, false),
     ];
 
     /// <summary>Runs <paramref name="steps"/> on the frames they name.</summary>
@@ -203,5 +204,42 @@ internal static class RenderCheckScenes
             }
             File.WriteAllText(DataFolder.Combine("target.txt"), sb.ToString());
         }));
+    }
+
+    /// <summary>
+    /// The first frame: a behaviour's first start saves the picture of its frame and, with its first update, notes
+    /// the screen size and frame number they saw ("probes.txt", written on the second frame). The background is
+    /// blue from that start until the second frame's update turns it red.
+    /// </summary>
+    static void FirstFrameSeen(Scene scene)
+    {
+        var camera = MakeCamera(Vector3.Zero, Quaternion.Identity, CameraClearFlags.SolidColor, Color.black);
+        camera.gameObject.AddComponent<FirstFrameWitness>().view = camera;
+    }
+
+    internal sealed class FirstFrameWitness : ScriptBehaviour
+    {
+        public Camera? view;
+        readonly StringBuilder _seen = new();
+
+        protected override void Start()
+        {
+            _seen.Append(CultureInfo.InvariantCulture, $"start {Screen.width} {Screen.height}\nstart-frame {Time.frameCount} 0\n");
+            view!.backgroundColor = Color.blue;
+            Capture("first.png");
+        }
+
+        protected override void Update()
+        {
+            if (Time.frameCount == 1)
+            {
+                _seen.Append(CultureInfo.InvariantCulture, $"update {Screen.width} {Screen.height}\n");
+            }
+            else if (Time.frameCount == 2)
+            {
+                view!.backgroundColor = Color.red;
+                File.WriteAllText(DataFolder.Combine("probes.txt"), _seen.ToString());
+            }
+        }
     }
 }

@@ -20,6 +20,26 @@ public static class EngineRuntime
 
     public static void Step(float unscaledDeltaTime)
     {
+        StepWithoutFrameEnd(unscaledDeltaTime);
+        frameEnded?.Invoke();
+    }
+
+    /// <summary>
+    /// Runs a frame's step on another thread than the one that goes on with the frames (the window host steps
+    /// the first frame while its window opens): the same step as <see cref="Step"/> without raising
+    /// <see cref="frameEnded"/>, which <see cref="EndFrameSteppedAhead"/> raises later on the frame loop's thread.
+    /// </summary>
+    internal static void StepAhead(float unscaledDeltaTime) => StepWithoutFrameEnd(unscaledDeltaTime);
+
+    /// <summary>Ends a frame stepped by <see cref="StepAhead"/>, on the frame loop's thread, as <see cref="Step"/> ends its own.</summary>
+    internal static void EndFrameSteppedAhead()
+    {
+        FrameProbe.OnMainThread();
+        frameEnded?.Invoke();
+    }
+
+    static void StepWithoutFrameEnd(float unscaledDeltaTime)
+    {
         Lifecycle.InFrame = true;
         FrameProbe.OnMainThread();
         long mark = FrameProbe.Start();
@@ -92,7 +112,6 @@ public static class EngineRuntime
         {
             Lifecycle.InFrame = false;
         }
-        frameEnded?.Invoke();
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of equal length.</summary>

@@ -6,6 +6,12 @@ namespace Kestrin.Engine;
 public static partial class WindowHost
 {
     /// <summary>
+    /// True while <see cref="Run"/> runs: the frames stepped now are drawn, the first one also when it is stepped
+    /// before the renderer is up.
+    /// </summary>
+    internal static bool drawsFrames { get; private set; }
+
+    /// <summary>
     /// Opens the window and runs frames until it closes, <see cref="Application.Quit"/> is asked, or the
     /// frame limit is reached. Returns the process exit code. Without a display it logs why and returns 2
     /// without touching the native library. F11 switches between the window and full screen.
@@ -19,25 +25,40 @@ public static partial class WindowHost
         }
         Application.isHeadless = false;
         FirstFrame.Announce();
+        drawsFrames = true;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         if (options.antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        using var preparation = options.prepare is null ? null : new Preparation(options.prepare);
+        bool fit = options.width <= 0 || options.height <= 0;
+        RaylibLog.Install();
+        // With the window's size given, the first frame is stepped on the preparation thread too, once the scene
+        // is built, while the window opens; the frame loop then only draws it. Fitted to the monitor, the size is
+        // known only once the window is open, and the first frame is stepped there as every other.
+        using var audioOpened = new ManualResetEventSlim(false);
+        var ahead = options.prepare is null || fit ? null : new FirstFrameAhead(options, audioOpened);
+        using var preparation = options.prepare is null ? null : new Preparation(ahead is null ? options.prepare : ahead.Run);
         // The interface font the first frame's texts need is read and checked beside the window's opening (it
         // touches no graphics context; its atlases are made on this thread when first drawn).
         var font = Task.Run(static () => Font.defaultFont);
+        // The audio device is opened before the window (it needs none) so that the first frame's sounds, started
+        // by a step ahead, reach it as they would from the frame loop.
+        NativeAudio.Open();
+        audioOpened.Set();
         Raylib.SetConfigFlags(flags);
-        RaylibLog.Install();
-        bool fit = options.width <= 0 || options.height <= 0;
         Raylib.InitWindow(fit ? 540 : options.width, fit ? 1163 : options.height, options.title);
         if (!Raylib.IsWindowReady())
         {
-            preparation?.Finish();
+            try { preparation?.Finish(); }
+            finally
+            {
+                drawsFrames = false;
+                ScreenCapture.pending.Clear();
+                NativeAudio.Close();
+            }
             Console.Error.WriteLine("The window could not be opened.");
             return 3;
         }
         var input = new RaylibInputSource();
-        NativeAudio.Open();
         try
         {
             if (fit) FitToMonitor();
@@ -54,6 +75,8 @@ public static partial class WindowHost
             // but from here rather than from the window's opening: the wait for the preparation is no frame.
             long lastPresented = System.Diagnostics.Stopwatch.GetTimestamp();
             float lastFrameSeconds = 0f;
+            // A first frame stepped ahead that asked to quit ends as a stepped frame does, undrawn.
+            if (ahead is { stepped: true } && EngineRuntime.quitRequested) EngineRuntime.EndFrameSteppedAhead();
             while (!Raylib.WindowShouldClose() && !EngineRuntime.quitRequested)
             {
                 if (state.Watch())
@@ -68,7 +91,8 @@ public static partial class WindowHost
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
                 float dt = options.fixedFrameSeconds > 0 ? options.fixedFrameSeconds : lastFrameSeconds;
-                EngineRuntime.Step(dt);
+                if (frame == 1 && ahead is { stepped: true }) EngineRuntime.EndFrameSteppedAhead();
+                else EngineRuntime.Step(dt);
                 if (EngineRuntime.quitRequested) break;
                 long mark = FrameProbe.Start();
                 Raylib.BeginDrawing();
@@ -94,6 +118,7 @@ public static partial class WindowHost
         }
         finally
         {
+            drawsFrames = false;
             Input.source = null;
             ScreenCapture.pending.Clear();
             RenderBackend.Shutdown();
@@ -155,6 +180,40 @@ public static partial class WindowHost
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (!ok) Log.Error($"[Screenshot] The screenshot '{path}' could not be written.");
+    }
+
+    /// <summary>
+    /// The preparation followed by the first frame's step, on the preparation thread: the screen has the size the
+    /// window is opened at, input comes from the script (a window has nothing to report before it opens), and the
+    /// step waits for the audio device, so that the sounds it starts are handed to it in the same frame. Nothing
+    /// in a step reaches the graphics context before the renderer is up, as in a headless run. Then the text
+    /// atlases the frame draws with are started on the thread pool. The frame is ended
+    /// (<see cref="EngineRuntime.EndFrameSteppedAhead"/>) by the frame loop.
+    /// </summary>
+    sealed class FirstFrameAhead(WindowHostOptions options, ManualResetEventSlim audioOpened)
+    {
+        /// <summary>True once the first frame's step has run.</summary>
+        public bool stepped { get; private set; }
+
+        public void Run()
+        {
+            options.prepare!();
+            Screen.width = options.width;
+            Screen.height = options.height;
+            audioOpened.Wait();
+            Input.source = options.inputSource;
+            try
+            {
+                EngineRuntime.StepAhead(options.fixedFrameSeconds > 0 ? options.fixedFrameSeconds : 0f);
+            }
+            finally
+            {
+                Input.source = null;
+            }
+            stepped = true;
+            // The interface's text atlases for this frame are drawn beside the window's opening and the 3D draw.
+            if (EngineSystems.Find<UiSystem>() is { } ui) AtlasesAhead.AskForScreenTexts(ui);
+        }
     }
 
     /// <summary>

@@ -12,7 +12,8 @@ public static class ScreenCapture
     public static void CaptureScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!RenderBackend.isReady)
+        // A window host stepping the first frame before its renderer is up draws that frame next: the picture waits for it.
+        if (!RenderBackend.isReady && !WindowHost.drawsFrames)
         {
             if (!s_warnedHeadless) Log.Warning($"No window: the screenshot '{path}' (and any later one) is not taken.");
             s_warnedHeadless = true;

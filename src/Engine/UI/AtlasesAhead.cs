@@ -28,6 +28,45 @@ internal static class AtlasesAhead
         }
     }
 
+    /// <summary>
+    /// Starts drawing, on the thread pool, the atlases the screen canvases' texts need as they stand now (laid out
+    /// here by <paramref name="ui"/>'s walk), each at the size the painter will pick for it. For a frame that is
+    /// stepped before it can be drawn (the window host's first one, while its window opens): the painter then finds
+    /// them drawn, or waits for the one being drawn, and only sends them to the graphics card. Sizes asked for
+    /// already are skipped; texts that end up not drawn leave an atlas waiting for its first use.
+    /// </summary>
+    public static void AskForScreenTexts(UiSystem ui)
+    {
+        ui.Walk();
+        var sizes = new HashSet<(FontFace face, int size)>();
+        var layers = ui.layers;
+        for (int li = 0; li < layers.Count; li++)
+        {
+            if (layers[li].world) continue;
+            var items = layers[li].items;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                if (item.graphic is not Text t || t.IsDestroyed || t.text.Length == 0) continue;
+                if (item.clipped && (item.clip.width <= 0 || item.clip.height <= 0)) continue;
+                float pixelScale = UiPainter.PixelScale(item.toRoot);
+                var font = t.usedFont;
+                var glyphs = t.GetLayout(item.rect).glyphs;
+                for (int k = 0; k < glyphs.Count; k++)
+                {
+                    var g = glyphs[k];
+                    if (g.codepoint <= ' ' || font.Face(g.bold) is not { } face) continue;
+                    sizes.Add((face, UiPainter.Bucket(g.size * pixelScale * (face.ascender - face.descender))));
+                }
+            }
+        }
+        foreach (var key in sizes)
+        {
+            var lazy = new Lazy<FontAtlas?>(() => FontAtlas.Rasterise(key.face, key.size), LazyThreadSafetyMode.ExecutionAndPublication);
+            if (s_asked.TryAdd(key, lazy)) ThreadPool.UnsafeQueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
+        }
+    }
+
     /// <summary>The atlas for a size: the one drawn ahead (waiting for it if it is being drawn) or one drawn now.</summary>
     public static FontAtlas? Take(FontFace face, int size)
     {

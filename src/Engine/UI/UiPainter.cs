@@ -314,7 +314,7 @@ internal sealed class UiPainter
         Rlgl.SetTexture(0);
     }
 
-    static float PixelScale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+    internal static float PixelScale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
 
     public unsafe void DrawText(TextLayout layout, Font font, in UiItem item, Vector2 offset, Color? colorOverride, Color baseColor)
     {
@@ -386,7 +386,7 @@ internal sealed class UiPainter
         return fitting.ToArray();
     }
 
-    static int Bucket(float pixelHeight)
+    internal static int Bucket(float pixelHeight)
     {
         for (int i = 0; i < s_atlasSizes.Length; i++)
             if (s_atlasSizes[i] >= pixelHeight * 0.95f) return s_atlasSizes[i];

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Kestrin.Engine.Tests.UI;
@@ -129,5 +130,43 @@ public sealed unsafe class FontAtlasTests
     {
         var ahead = UiPainter.AheadSizes([(Face(true), 24), (Face(true), 48), (Face(false), 16)]);
         Assert.Equal([(Face(true), 64), (Face(true), 32), (Face(false), 24)], ahead);
+    }
+
+    /// <summary>
+    /// The atlases asked for ahead of a frame's drawing are the ones its screen texts draw with: each face a text
+    /// uses (bold or not), at the size its glyphs take on the screen (the canvas scaled to half the reference
+    /// here), and nothing for a world canvas (drawn at the camera's scale) or an empty text.
+    /// </summary>
+    [Fact]
+    public void The_atlases_asked_for_a_frame_are_the_faces_and_sizes_its_screen_texts_draw_with()
+    {
+        EngineRuntime.Reset();
+        Screen.width = WindowHost.ReferenceWidth / 2;
+        Screen.height = WindowHost.ReferenceHeight / 2;
+        var canvas = UiFactory.Canvas("Canvas");
+        var title = UiFactory.Label(canvas.transform, "Title", "Level 12", 96);
+        title.fontStyle = FontStyle.Bold;
+        UiFactory.Label(canvas.transform, "Body", "Tap to play", 40);
+        UiFactory.Label(canvas.transform, "Empty", "", 150);
+        var world = UiFactory.WorldCanvas("World", new Vector2(400, 200));
+        var sign = UiFactory.Label(world.transform, "Sign", "Go", 180);
+        sign.fontStyle = FontStyle.Bold;
+        var ui = EngineSystems.Find<UiSystem>()!;
+
+        AtlasesAhead.AskForScreenTexts(ui);
+
+        int SizeOf(FontFace face, int fontSize) => UiPainter.Bucket(fontSize * 0.5f * (face.ascender - face.descender));
+        var expected = new HashSet<(FontFace, int)> { (Face(true), SizeOf(Face(true), 96)), (Face(false), SizeOf(Face(false), 40)) };
+        try
+        {
+            foreach (var face in new[] { Face(false), Face(true) })
+                foreach (int size in UiPainter.AtlasSizes)
+                    Assert.True(expected.Contains((face, size)) == AtlasesAhead.IsWaiting(face, size), $"{(face == Face(true) ? "bold" : "regular")} {size}px");
+        }
+        finally
+        {
+            foreach (var (face, size) in expected) AtlasesAhead.Take(face, size)?.Free();
+            EngineRuntime.Reset();
+        }
     }
 }

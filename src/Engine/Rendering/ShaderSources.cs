@@ -24,7 +24,14 @@ public static class ShaderSources
 
         """;
 
-    /// <summary>Vertex stage of the lit and unlit surfaces; LIT and INSTANCED are defined per variant.</summary>
+    /// <summary>
+    /// Vertex stage of the lit and unlit surfaces; LIT and FLAT are defined per shader. With INSTANCED (the only
+    /// variant the renderer compiles) the placement comes in <c>instanceTransform</c>: one per instance for a
+    /// group, with <c>mvp</c> the view and projection alone; for a single draw (<c>_Single</c> 1) the attribute's
+    /// constant value, with <c>mvp</c> including the placement, so one program serves both and a single draw
+    /// lands on exactly the pixels a program with a model uniform gives. Without INSTANCED the placement is the
+    /// <c>matModel</c> uniform.
+    /// </summary>
     public const string SurfaceVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -32,6 +39,7 @@ public static class ShaderSources
         in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
+        uniform float _Single;
         #else
         uniform mat4 matModel;
         #endif
@@ -52,7 +60,8 @@ public static class ShaderSources
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            if (_Single > 0.5) gl_Position = mvp * vec4(vertexPosition, 1.0);
+            else gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         #else
             mat4 model = matModel;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -98,6 +107,10 @@ public static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The sky's sphere around the camera, pushed to the far end of the depth range (just inside it, so it passes
+    /// a "less" test against a cleared buffer): drawn after the opaque surfaces, it covers only the pixels they leave.
+    /// </summary>
     public const string SkyVertex = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
@@ -106,7 +119,8 @@ public static class ShaderSources
         void main()
         {
             skyDir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
         }
         """;
 

@@ -5,7 +5,8 @@ namespace Kestrin.Bench.FrameTime;
 /// <summary>
 /// Processor time used by this program's finished child processes, all their threads together (getrusage with
 /// RUSAGE_CHILDREN): the difference around one child's run is what that run cost the machine, the software
-/// rasteriser's threads included. It moves far less with the machine's load than the clock does.
+/// rasteriser's threads included. It moves less with the machine's load than frame times do, but it still rises
+/// under heavy load (threads contend for caches and cores), so compare builds interleaved in one run.
 /// </summary>
 internal static class ChildCpu
 {

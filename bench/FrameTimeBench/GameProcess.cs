@@ -53,6 +53,7 @@ internal static class GameProcess
                      })
                 psi.ArgumentList.Add(a);
             psi.Environment[FrameTimeFile.Variable] = times;
+            double cpuBefore = ChildCpu.Seconds();
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
@@ -61,6 +62,7 @@ internal static class GameProcess
             if (!File.Exists(times)) return Failed(spec, build, "no frame times written: " + FirstLine(stderr.Result + stdout.Result));
             var r = RunResult.Of(spec, Recorded(times));
             r.build = build.name;
+            r.cpuSeconds = ChildCpu.Seconds() - cpuBefore;
             Console.Error.WriteLine($"{spec.level} {spec.kind} ({build.name}): worst {r.worst:0.0} ms, death {r.death:0.0} ms");
             return r;
         }

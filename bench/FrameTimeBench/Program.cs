@@ -69,8 +69,8 @@ else
 Console.WriteLine();
 Console.WriteLine($"Frame times at {opts.width}×{opts.height}, {(opts.games.Count > 0 ? "a fresh process of the built game per run" : opts.oneProcess ? "one warm process for every run" : "a fresh process per run")} ({total.Elapsed.TotalSeconds:0} s)");
 Console.WriteLine();
-Console.WriteLine("| level | run | build | frames | worst after 1 s (ms) | p99 (ms) | median (ms) | first death (ms) | win/lose screen (ms) | frames over 20 ms | worst own work (ms) | own work over 6 ms | B/frame median | frames allocating |");
-Console.WriteLine("|---|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| level | run | build | frames | worst after 1 s (ms) | p99 (ms) | median (ms) | first death (ms) | win/lose screen (ms) | frames over 20 ms | worst own work (ms) | own work over 6 ms | B/frame median | frames allocating | CPU ms/frame, all threads |");
+Console.WriteLine("|---|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var r in rows) Console.WriteLine(r.Row());
 if (opts.spikes)
 {
@@ -117,6 +117,11 @@ internal sealed class RunResult
     public int frames;
     public double worst, p99, median, death = double.NaN, screen = double.NaN;
     public int over20;
+    /// <summary>Processor time of the whole run, every thread of the game's process (built games only; NaN otherwise).</summary>
+    public double cpuSeconds = double.NaN;
+
+    /// <summary>That time per frame, in milliseconds.</summary>
+    public double CpuPerFrame => frames > 0 ? cpuSeconds * 1000 / frames : double.NaN;
     public long bytesMedian;
     public double allocatingShare;
     public string? error;
@@ -126,8 +131,8 @@ internal sealed class RunResult
     public List<SlowFrame> slow = new();
 
     public string Row() => error is not null
-        ? $"| {level} | {kind} | {build} | — | {error} | | | | | | | | | |"
-        : $"| {level} | {kind} | {build} | {frames} | {worst:0.0} | {p99:0.0} | {median:0.0} | {Ms(death)} | {Ms(screen)} | {over20} | {OwnWorst:0.0} | {slow.Count(f => f.own >= RunRecorder.OwnWorkMs)} | {bytesMedian} | {allocatingShare:P0} |";
+        ? $"| {level} | {kind} | {build} | — | {error} | | | | | | | | | | |"
+        : $"| {level} | {kind} | {build} | {frames} | {worst:0.0} | {p99:0.0} | {median:0.0} | {Ms(death)} | {Ms(screen)} | {over20} | {OwnWorst:0.0} | {slow.Count(f => f.own >= RunRecorder.OwnWorkMs)} | {bytesMedian} | {allocatingShare:P0} | {Ms(CpuPerFrame)} |";
 
     /// <summary>The longest own work of a frame after the first second (frames under the listing bound count as 0).</summary>
     public double OwnWorst => slow.Count == 0 ? 0 : slow.Max(f => f.own);

@@ -159,6 +159,35 @@ public sealed class RenderCheckTests
     }
 
     [RenderFact]
+    public void A_piece_drawn_alone_after_its_group_is_placed_and_fogged_where_it_stands_now()
+    {
+        var run = RenderRun.Of("render-check-placements", 15);
+        Succeeded(run);
+        var group = run.Picture("group.png");
+        var alone = run.Picture("alone.png");
+        var probes = run.Probes();
+        // Near boxes are white, the far one 36 m off is seven eighths of the way to the magenta fog; a piece drawn
+        // with its old or a wrong placement would show unfogged white there, or nothing.
+        static bool White((int r, int g, int b) c) => c.r > 240 && c.g > 240 && c.b > 240;
+        static bool Black((int r, int g, int b) c) => c.r < 15 && c.g < 15 && c.b < 15;
+        static bool Fogged((int r, int g, int b) c) => c.r > 230 && c.b > 230 && c.g > 10 && c.g < 60;
+        foreach (var (picture, shot, name, expected, look) in new (Picture, string, string, Func<(int, int, int), bool>, string)[]
+                 {
+                     (group, "group", "left", White, "white"), (group, "group", "right", White, "white"), (group, "group", "far", Black, "empty"),
+                     (alone, "alone", "left", Black, "empty"), (alone, "alone", "right", Black, "empty"), (alone, "alone", "far", Fogged, "fogged"),
+                 })
+        {
+            var c = picture.Mean(probes[name].x, probes[name].y);
+            Assert.True(expected(c), $"{shot} {name} should be {look}: {c}");
+        }
+        foreach (var picture in new[] { group, alone })
+        {
+            var ball = picture.Mean(probes["ball"].x, probes["ball"].y);
+            Assert.True(ball.r > 240 && ball.g < 15 && ball.b < 15, $"the red ball, alone from the start: {ball}");
+        }
+    }
+
+    [RenderFact]
     public void DemoSceneShowsSkyGroundAndRunner()
     {
         var run = RenderRun.Of("render-demo", 30);

@@ -22,6 +22,7 @@ internal static class RenderCheckScenes
         ("render-check-shared", "render check: one shared material recoloured under two renderers", SharedMaterial, false),
         ("render-check-target", "render check: a camera drawn into a texture and read back", Target, false),
         ("render-check-first-frame", "render check: the screen and frame the first frame's steps saw, and its picture", FirstFrameSeen, false),
+        ("render-check-placements", "render check: two boxes drawn as one group, then one of them alone in the fog", Placements, false),
     ];
 
     /// <summary>Runs <paramref name="steps"/> on the frames they name.</summary>
@@ -173,6 +174,38 @@ internal static class RenderCheckScenes
         stages.steps.Add((6, () => Capture("shared-before.png")));
         stages.steps.Add((7, () => left.sharedMaterial!.color = Color.green));
         stages.steps.Add((12, () => Capture("shared-after.png")));
+    }
+
+    static void Placements(Scene scene)
+    {
+        // Left and right share mesh and material, so they are drawn as one group; then right is hidden and left
+        // moved far off, into the fog, so it is drawn alone after the group: its fog tells where the program thinks
+        // it stands. The ball, of another mesh, is alone throughout.
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(1f, 0f, 1f);
+        RenderSettings.fogStartDistance = 8f;
+        RenderSettings.fogEndDistance = 40f;
+        var camera = MakeCamera(new Vector3(0f, 0f, -6f), Quaternion.Identity, CameraClearFlags.SolidColor, Color.black);
+        var white = Material.CreateUnlit(Color.white, BlendMode.Opaque, "White");
+        var left = Box("Left", new Vector3(-2f, 0f, 0f), 1.2f, white);
+        var right = Box("Right", new Vector3(2f, 0f, 0f), 1.2f, white);
+        var ball = Primitives.Create(PrimitiveType.Sphere, "Ball", Material.CreateUnlit(Color.red, BlendMode.Opaque, "Red"));
+        ball.transform.position = new Vector3(0f, -1.8f, 0f);
+        var far = new Vector3(0f, 6f, 30f);
+        var stages = StagesOf("Stages");
+        stages.steps.Add((5, () => WriteProbes(camera,
+            ("left", left.transform.position),
+            ("right", right.transform.position),
+            ("far", far),
+            ("ball", ball.transform.position))));
+        stages.steps.Add((6, () => Capture("group.png")));
+        stages.steps.Add((7, () =>
+        {
+            right.gameObject.SetActive(false);
+            left.transform.position = far;
+            left.transform.localScale = new Vector3(4f);
+        }));
+        stages.steps.Add((12, () => Capture("alone.png")));
     }
 
     static void Target(Scene scene)

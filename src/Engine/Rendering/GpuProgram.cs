@@ -17,13 +17,19 @@ internal struct PassGlobals
     public Vector4 grade;
 }
 
-/// <summary>A compiled variant of a built-in <see cref="Shader"/> and the locations of its uniforms.</summary>
+/// <summary>
+/// The compiled program of a built-in <see cref="Shader"/> and the locations of its uniforms. A surface shader's
+/// program is its instanced variant, which also draws single placements (<see cref="DrawSingle"/>), so each
+/// shader is compiled once.
+/// </summary>
 internal sealed unsafe class GpuProgram
 {
     static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
     readonly Shader _source;
     readonly bool _instanced;
+    int _model = -1, _single = -1;
+    float _singleValue = -1f;
     bool _loaded;
     int[] _locations = [];
     int _lightDir, _lightColor, _ambient, _fogColor, _fogParams, _cameraPos, _cameraForward, _grade;
@@ -34,19 +40,22 @@ internal sealed unsafe class GpuProgram
     public RL.Shader shader;
     public bool valid;
 
-    GpuProgram(Shader source, bool instanced)
+    GpuProgram(Shader source)
     {
         _source = source;
-        _instanced = instanced;
+        _instanced = source.kind == ShaderKind.Surface;
     }
 
     /// <summary>The program for <paramref name="source"/>, compiled on first use.</summary>
-    public static GpuProgram Get(Shader source, bool instanced)
+    public static GpuProgram Get(Shader source)
     {
-        var p = instanced ? source.gpuInstanced ??= new GpuProgram(source, true) : source.gpuPlain ??= new GpuProgram(source, false);
+        var p = source.gpu ??= new GpuProgram(source);
         if (!p._loaded) p.Load();
         return p;
     }
+
+    /// <summary>True for a surface program, whose placements come per instance (see <see cref="DrawSingle"/>).</summary>
+    public bool instanced => _instanced;
 
     void Load()
     {
@@ -60,7 +69,13 @@ internal sealed unsafe class GpuProgram
             Log.Error($"The shader '{_source.name}'{(_instanced ? " (instanced)" : "")} did not compile; what uses it is not drawn.");
             return;
         }
-        if (_instanced) shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        if (_instanced)
+        {
+            _model = RL.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            _single = RL.Raylib.GetShaderLocation(shader, "_Single");
+            _singleValue = -1f;
+            shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = _model;
+        }
         if (_source.kind == ShaderKind.Surface) shader.Locs[(int)RL.ShaderLocationIndex.MapDiffuse] = RL.Raylib.GetShaderLocation(shader, "_MainTex");
         _lightDir = RL.Raylib.GetShaderLocation(shader, "_LightDir");
         _lightColor = RL.Raylib.GetShaderLocation(shader, "_LightColor");
@@ -135,6 +150,50 @@ internal sealed unsafe class GpuProgram
         return t is null ? RenderBackend.WhiteTexture : GpuTextures.Get(t);
     }
 
+    /// <summary>Draws <paramref name="count"/> placements (card layout, transposed) of <paramref name="mesh"/> with this instanced program.</summary>
+    public void DrawGroup(RL.Mesh mesh, RL.Material material, Matrix4x4* gpuWorlds, int count)
+    {
+        SetSingle(0f);
+        RL.Raylib.DrawMeshInstanced(mesh, material, gpuWorlds, count);
+    }
+
+    /// <summary>
+    /// Draws one placement of <paramref name="mesh"/> with this instanced program: the placement is given as the
+    /// constant value of the per-instance attribute, whose arrays an earlier group draw of the mesh left switched
+    /// on in its vertex array and which are switched off here, so no per-instance buffer is made for one draw.
+    /// raylib folds the placement into <c>mvp</c> as for a plain draw. <paramref name="world"/> is the placement
+    /// in the scene's row-vector layout.
+    /// </summary>
+    public void DrawSingle(RL.Mesh mesh, RL.Material material, in Matrix4x4 world)
+    {
+        if (_model < 0)
+        {
+            RL.Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+            return;
+        }
+        SetSingle(1f);
+        RL.Rlgl.EnableVertexArray(mesh.VaoId);
+        for (uint i = 0; i < 4; i++) RL.Rlgl.DisableVertexAttribute((uint)_model + i);
+        RL.Rlgl.DisableVertexArray();
+        // Column i of the card's matrix is row i of the scene's: each attribute slot takes one row.
+        var m = world;
+        RL.Rlgl.SetVertexAttributeDefault(_model, &m.M11, (int)RL.ShaderAttributeDataType.Vec4, 4);
+        RL.Rlgl.SetVertexAttributeDefault(_model + 1, &m.M21, (int)RL.ShaderAttributeDataType.Vec4, 4);
+        RL.Rlgl.SetVertexAttributeDefault(_model + 2, &m.M31, (int)RL.ShaderAttributeDataType.Vec4, 4);
+        RL.Rlgl.SetVertexAttributeDefault(_model + 3, &m.M41, (int)RL.ShaderAttributeDataType.Vec4, 4);
+        // raylib would send the placement to the model uniform's location, which here names the attribute.
+        shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = -1;
+        RL.Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = _model;
+    }
+
+    void SetSingle(float value)
+    {
+        if (_single < 0 || _singleValue == value) return;
+        _singleValue = value;
+        RL.Raylib.SetShaderValue(shader, _single, &value, RL.ShaderUniformDataType.Float);
+    }
+
     void Set3(int loc, Vector3 v)
     {
         if (loc >= 0) RL.Raylib.SetShaderValue(shader, loc, &v, RL.ShaderUniformDataType.Vec3);
@@ -150,5 +209,8 @@ internal sealed unsafe class GpuProgram
         _boundMaterial = null;
         _boundRevision = -1;
         _pass = -1;
+        _model = -1;
+        _single = -1;
+        _singleValue = -1f;
     }
 }

@@ -78,9 +78,7 @@ public sealed partial class RenderSystem
         // around, so the faces culled are the ones the card calls front faces.
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.projection));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.view));
-
-        if (camera.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky && sky.shader.kind == ShaderKind.Sky)
-            DrawSky(sky, camera, globals);
+        mark = Lap(SkyProbe, mark);
 
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableDepthMask();
@@ -88,10 +86,14 @@ public sealed partial class RenderSystem
         RL.Rlgl.SetCullFace(CullFront);
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
 
-        mark = Lap(SkyProbe, mark);
         foreach (var batch in list.opaque)
             DrawMesh(batch.mesh, batch.subMesh, batch.material, batch.matrices, batch.count, globals);
         mark = Lap(OpaqueProbe, mark);
+
+        // The sky after the opaque surfaces, behind all of them: only the pixels they leave are shaded.
+        if (camera.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky && sky.shader.kind == ShaderKind.Sky)
+            DrawSky(sky, camera, globals);
+        mark = Lap(SkyProbe, mark);
 
         if (list.shadowCount > 0)
         {
@@ -173,28 +175,30 @@ public sealed partial class RenderSystem
 
     void DrawSky(Material sky, Camera camera, in PassGlobals globals)
     {
-        var program = GpuProgram.Get(sky.shader, false);
+        var program = GpuProgram.Get(sky.shader);
         if (!program.valid || !GpuMesh.TryGet(skyMesh, 0, out var mesh)) return;
         program.Bind(globals);
         program.Bind(sky);
-        // Any radius between the clip planes will do: the sky is drawn first, without depth.
+        // Any radius between the clip planes will do: the vertex stage puts the sky at the far end of the depth
+        // range, so it passes the depth test only where nothing has been drawn, and it writes no depth.
         float radius = MathF.Sqrt(MathF.Max(1e-4f, camera.nearClipPlane) * MathF.Max(camera.nearClipPlane * 2f, camera.farClipPlane));
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camera.transform.position);
-        RL.Rlgl.DisableDepthTest();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Raylib.DrawMesh(mesh, RenderBackend.Material(program.shader, RenderBackend.WhiteTexture), Matrix4x4.Transpose(model));
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthMask();
         RenderStats.drawCalls++;
         RenderStats.triangles += mesh.TriangleCount;
     }
 
-    /// <summary>One sub-mesh with one material at <paramref name="count"/> placements: a plain draw for one, an instanced draw for more.</summary>
+    /// <summary>One sub-mesh with one material at <paramref name="count"/> placements: an instanced draw, with the one placement given without a buffer when alone.</summary>
     unsafe void DrawMesh(Mesh mesh, int subMesh, Material material, Matrix4x4[] worlds, int count, in PassGlobals globals)
     {
         if (!GpuMesh.TryGet(mesh, subMesh, out var part)) return;
-        bool instanced = count > 1;
-        var program = GpuProgram.Get(material.shader, instanced);
+        var program = GpuProgram.Get(material.shader);
         if (!program.valid) return;
+        bool instanced = count > 1;
         program.Bind(globals);
         program.Bind(material);
         if (material.doubleSided) RL.Rlgl.DisableBackfaceCulling();
@@ -203,7 +207,11 @@ public sealed partial class RenderSystem
         {
             if (_gpuMatrices.Length < count) _gpuMatrices = new Matrix4x4[Math.Max(count, _gpuMatrices.Length * 2)];
             for (int i = 0; i < count; i++) _gpuMatrices[i] = Matrix4x4.Transpose(worlds[i]);
-            fixed (Matrix4x4* p = _gpuMatrices) RL.Raylib.DrawMeshInstanced(part, rlMaterial, p, count);
+            fixed (Matrix4x4* p = _gpuMatrices) program.DrawGroup(part, rlMaterial, p, count);
+        }
+        else if (program.instanced)
+        {
+            program.DrawSingle(part, rlMaterial, worlds[0]);
         }
         else
         {

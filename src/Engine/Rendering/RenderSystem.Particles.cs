@@ -16,7 +16,7 @@ public sealed partial class RenderSystem
     void DrawParticles(ParticleSystem ps, in PassGlobals globals, Vector3 camRight, Vector3 camUp)
     {
         var material = ps.material is { } m && m.shader.kind == ShaderKind.Particles ? m : defaultParticleMaterial;
-        var program = GpuProgram.Get(material.shader, false);
+        var program = GpuProgram.Get(material.shader);
         if (!program.valid) return;
         bool additive = material.blendMode == BlendMode.Additive;
         program.Bind(globals);

@@ -76,9 +76,8 @@ public sealed class Shader
     internal readonly BlendMode defaultBlend;
     internal readonly ShaderProperty[] properties;
 
-    /// <summary>The compiled programs, made by the renderer on first use (window runs only).</summary>
-    internal GpuProgram? gpuPlain;
-    internal GpuProgram? gpuInstanced;
+    /// <summary>The compiled program, made by the renderer on first use (window runs only).</summary>
+    internal GpuProgram? gpu;
 
     /// <summary>A built-in shader by name, or null.</summary>
     public static Shader? Find(string name)

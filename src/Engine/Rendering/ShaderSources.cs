@@ -24,7 +24,14 @@ public static class ShaderSources
 
         """;
 
-    /// <summary>Vertex stage of the lit and unlit surfaces; LIT and INSTANCED are defined per variant.</summary>
+    /// <summary>
+    /// Vertex stage of the lit and unlit surfaces; LIT and FLAT are defined per shader. With INSTANCED (the only
+    /// variant the renderer compiles) the placement comes in <c>instanceTransform</c>: one per instance for a
+    /// group, with <c>mvp</c> the view and projection alone; for a single draw (<c>_Single</c> 1) the attribute's
+    /// constant value, with <c>mvp</c> including the placement, so one program serves both and a single draw
+    /// lands on exactly the pixels a program with a model uniform gives. Without INSTANCED the placement is the
+    /// <c>matModel</c> uniform.
+    /// </summary>
     public const string SurfaceVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -32,6 +39,7 @@ public static class ShaderSources
         in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
+        uniform float _Single;
         #else
         uniform mat4 matModel;
         #endif
@@ -52,7 +60,8 @@ public static class ShaderSources
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            if (_Single > 0.5) gl_Position = mvp * vec4(vertexPosition, 1.0);
+            else gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         #else
             mat4 model = matModel;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -98,38 +107,57 @@ public static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The sky's sphere around the camera, pushed to the far end of the depth range (just inside it, so it passes
+    /// a "less" test against a cleared buffer): drawn after the opaque surfaces, it covers only the pixels they leave.
+    /// </summary>
     public const string SkyVertex = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform float _Rotation;
+        uniform float _SunAzimuth;
+        uniform float _SunElevation;
+        uniform float _SunSize;
         out vec3 skyDir;
+        flat out vec2 turn;
+        flat out vec3 sunDir;
+        flat out vec2 sunEdges;
 
         void main()
         {
             skyDir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            float r = radians(_Rotation);
+            turn = vec2(cos(r), sin(r));
+            float sa = radians(_SunAzimuth), se = radians(_SunElevation);
+            sunDir = vec3(sin(sa) * cos(se), sin(se), cos(sa) * cos(se));
+            sunEdges = vec2(cos(_SunSize), cos(_SunSize * 0.7));
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
         }
         """;
 
-    /// <summary>A vertical gradient with a sun and a band of soft clouds; tinted (0.5 grey leaves it as is) and turned about the up axis.</summary>
+    /// <summary>
+    /// A vertical gradient with a sun and a band of soft clouds; tinted (0.5 grey leaves it as is) and turned about
+    /// the up axis. What depends on the uniforms alone (the turn, the sun's direction and disc edges) is worked out
+    /// once per vertex and handed on unchanged, not once per pixel.
+    /// </summary>
     public const string SkyFragment = GradeFunction + """
         in vec3 skyDir;
+        flat in vec2 turn;
+        flat in vec3 sunDir;
+        flat in vec2 sunEdges;
         uniform vec4 _TopColor;
         uniform vec4 _HorizonColor;
         uniform vec4 _BottomColor;
         uniform vec4 _SunColor;
         uniform vec4 _TintColor;
-        uniform float _Rotation;
-        uniform float _SunAzimuth;
-        uniform float _SunElevation;
-        uniform float _SunSize;
         uniform float _Clouds;
         out vec4 finalColor;
 
         void main()
         {
             vec3 d = normalize(skyDir);
-            float r = radians(_Rotation);
-            float cr = cos(r), sr = sin(r);
+            float cr = turn.x, sr = turn.y;
             d = vec3(cr * d.x - sr * d.z, d.y, sr * d.x + cr * d.z);
             float h = d.y;
             vec3 col = h >= 0.0
@@ -139,10 +167,8 @@ public static class ShaderSources
             float band = exp(-pow((h - 0.10) / 0.07, 2.0));
             float puffs = 0.5 + 0.5 * sin(az * 5.0) * sin(az * 3.0 + 1.3);
             col = mix(col, vec3(1.0), _Clouds * band * smoothstep(0.45, 0.85, puffs));
-            float sa = radians(_SunAzimuth), se = radians(_SunElevation);
-            vec3 sunDir = vec3(sin(sa) * cos(se), sin(se), cos(sa) * cos(se));
             float s = max(dot(d, sunDir), 0.0);
-            float disc = smoothstep(cos(_SunSize), cos(_SunSize * 0.7), s);
+            float disc = smoothstep(sunEdges.x, sunEdges.y, s);
             col += _SunColor.rgb * _SunColor.a * (disc + 0.25 * pow(s, 12.0));
             finalColor = vec4(grade(col * _TintColor.rgb * 2.0), 1.0);
         }

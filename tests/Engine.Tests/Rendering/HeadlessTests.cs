@@ -25,7 +25,7 @@ public sealed class HeadlessTests
 
             Assert.False(RenderBackend.isReady);
             Assert.Null(cube.GetComponent<MeshRenderer>()!.mesh!.gpu);
-            Assert.Null(Shader.Find(Shader.Lit)!.gpuPlain);
+            Assert.Null(Shader.Find(Shader.Lit)!.gpu);
             Assert.False(camera.Render());
             Assert.False(camera.targetTexture.isCreated);
             Assert.Null(camera.targetTexture.ReadPixels());

@@ -86,9 +86,7 @@ public sealed class Texture2D
             if (_painter is null || _inPaint || _released) return;
             PaintNow();
             if (_painter is not null || _revision != _paintedRevision) return;
-            var packed = new MemoryStream(_pixels.Length / 8);
-            using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(_pixels);
-            _packed = packed.ToArray();
+            _packed = Pack(_pixels);
             _released = true;
             // The painter comes back first, so a reader that finds no painter still holds the unpacked pixels.
             Volatile.Write(ref _painter, _repaint);
@@ -111,10 +109,54 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>
+    /// Replaces every pixel with <paramref name="rgba"/> (rows from the top, 4 bytes a pixel) and marks the texture
+    /// changed, like writing them and calling <see cref="Apply"/>. A <see cref="Deferred"/> texture keeps a compressed
+    /// copy as its painter from then on, so once the card has the pixels it can give them back
+    /// (<see cref="ReleasePixels"/>) and gets the same ones from the copy when they are read again: for a picture set
+    /// once and shown for good (a rendered portrait). A plain texture keeps its pixels, as always.
+    /// </summary>
+    public void SetPixelsPacked(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"{rgba.Length} bytes are not the {width} × {height} × 4 of '{name}'.", nameof(rgba));
+        if (_painting is null)
+        {
+            rgba.CopyTo(_pixels);
+            Apply();
+            return;
+        }
+        var packed = Pack(rgba);
+        lock (_painting)
+        {
+            _pixels = rgba.ToArray();
+            _packed = null;
+            _revision++;
+            _paintedRevision = _revision;
+            _repaint = t => Inflate(packed, t._pixels);
+            _keep = false;
+            _released = false;
+            Volatile.Write(ref _painter, null);
+        }
+    }
+
+    static byte[] Pack(ReadOnlySpan<byte> pixels)
+    {
+        var packed = new MemoryStream(pixels.Length / 8);
+        using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(pixels);
+        return packed.ToArray();
+    }
+
+    static void Inflate(byte[] packed, byte[] pixels)
+    {
+        using var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+        inflate.ReadExactly(pixels);
+    }
+
     void Unpack(byte[] packed)
     {
         var pixels = new byte[width * height * 4];
-        using (var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress)) inflate.ReadExactly(pixels);
+        Inflate(packed, pixels);
         _pixels = pixels;
         _packed = null;
         _released = false;

@@ -149,4 +149,31 @@ public class PackedPixelsTests
             Assert.Equal(1, paints());
         }
     }
+
+    public static TheoryData<string> Targets => new() { "deferred, painted", "deferred, packed", "deferred, not painted", "plain" };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Pixels_set_packed_come_back_from_the_copy_once_the_card_let_them_go(string kind)
+    {
+        var (badge, paints) = CountedBadge();
+        var texture = kind == "plain" ? new Texture2D(96, 64, "plain") : badge;
+        if (kind == "deferred, painted") _ = badge.pixels;
+        if (kind == "deferred, packed") badge.PaintPacked();
+        int revision = texture.revision; // paints one not painted yet
+        int paintsBefore = paints();
+        var picture = new byte[96 * 64 * 4];
+        new Random(7).NextBytes(picture); // a rendered picture: nothing a painter could make
+
+        texture.SetPixelsPacked(picture);
+
+        Assert.Equal(picture, texture.pixels);
+        Assert.Equal(revision + 1, texture.revision); // changed once, so the card's copy is made again
+        Assert.Equal(kind != "plain", texture.ReleasePixels());
+        Assert.Equal(picture, texture.pixels);
+        Assert.Equal(revision + 1, texture.revision);
+        Assert.Equal(paintsBefore, paints()); // the painter is not asked again
+        Assert.Throws<ArgumentException>(() => texture.SetPixelsPacked(new byte[16]));
+        Assert.Equal(picture, texture.pixels);
+    }
 }

@@ -14,7 +14,10 @@ namespace Kestrin.App;
 /// Blocks of <see cref="MapThreshold"/> bytes and more get pages of their own, given back when freed: glibc's default
 /// raises that limit each time such a block is freed (up to 32 MB), after which the graphics driver's large,
 /// short-lived buffers (shader compiles, uploads, vertex copies) came from the shared heap, and what they left free
-/// there stayed resident. Free memory at the top of the heap over <see cref="TrimThreshold"/> is given back too.
+/// there stayed resident. Free memory at the top of the heap over <see cref="TrimThreshold"/> (glibc's starting value,
+/// which it would otherwise raise the same way) is given back too. A lower map threshold (64 KB) saved a few more
+/// megabytes but tripled the frames with over 6 ms of the game's own work: buffers the driver takes every frame
+/// then cost a mapping each.
 /// </summary>
 public static class ProcessMemory
 {
@@ -27,10 +30,10 @@ public static class ProcessMemory
     public const string MapThresholdVariable = "MALLOC_MMAP_THRESHOLD_", TrimThresholdVariable = "MALLOC_TRIM_THRESHOLD_";
 
     /// <summary>Least size in bytes of a block given pages of its own.</summary>
-    public const int MapThreshold = 64 * 1024;
+    public const int MapThreshold = 256 * 1024;
 
     /// <summary>Free bytes at the top of the heap above which the allocator gives them back.</summary>
-    public const int TrimThreshold = 64 * 1024;
+    public const int TrimThreshold = 128 * 1024;
 
     const int ArenaMaxParameter = -8; // M_ARENA_MAX in glibc's malloc.h
     const int TrimThresholdParameter = -1; // M_TRIM_THRESHOLD

@@ -50,12 +50,22 @@ public static class PixelOps
     /// <summary>
     /// A copy at half the width and height, each pixel the alpha-weighted mean of four. A deferred source that still
     /// holds just what its painter made lets go of its pixels afterwards (see <see cref="Texture2D.ReleasePixels"/>),
-    /// also when it had let go of them before and is painted again for the copy.
+    /// also when it had let go of them before and is painted again for the copy. The copy is made at once and can
+    /// itself let go of its pixels (once the card has them): read again, it is made again from the source, which
+    /// must not have changed since (a changed source gets new copies).
     /// </summary>
     public static Texture2D Half(Texture2D src)
     {
         int w = Math.Max(1, src.width / 2), h = Math.Max(1, src.height / 2);
-        var dst = new Texture2D(w, h, src.name + "/half") { filter = src.filter };
+        var dst = Texture2D.Deferred(w, h, src.name + "/half", d => Halve(src, d));
+        dst.filter = src.filter;
+        dst.Paint();
+        return dst;
+    }
+
+    static void Halve(Texture2D src, Texture2D dst)
+    {
+        int w = dst.width, h = dst.height;
         var s = src.PixelsForCopy();
         var d = dst.pixels;
         for (int y = 0; y < h; y++)
@@ -79,7 +89,6 @@ public static class PixelOps
         }
         dst.Apply();
         src.ReleasePixels();
-        return dst;
     }
 }
 

@@ -58,7 +58,8 @@ public sealed class VectorCanvas
     /// (then <see cref="Finish"/> runs), so a picture nobody looks at is never painted. With a window, the
     /// background worker paints it soon after the first frame, so it is ready before it is first shown; until
     /// then, asking for it paints it at once. <paramref name="paint"/> must only use its canvas (it may run on
-    /// the worker thread).
+    /// the worker thread). Painted ahead, it is held compressed until first read (<see cref="Texture2D.PaintPacked"/>),
+    /// so the many pictures of screens not visited yet cost little memory.
     /// </summary>
     public static Texture2D Deferred(int width, int height, string name, Action<VectorCanvas> paint)
     {
@@ -69,7 +70,7 @@ public sealed class VectorCanvas
             paint(c);
             c.Finish();
         });
-        if (!Application.isHeadless) FirstFrame.Then(() => BackgroundWork.Enqueue(texture.Paint));
+        if (!Application.isHeadless) FirstFrame.Then(() => BackgroundWork.Enqueue(texture.PaintPacked));
         return texture;
     }
 

@@ -1,3 +1,5 @@
+using System.IO.Compression;
+
 namespace Kestrin.Engine;
 
 /// <summary>
@@ -17,6 +19,8 @@ public sealed class Texture2D
     int _paintedRevision;
     volatile bool _released;
     bool _keep; // painted again once: it is read at more than one size, so it keeps its pixels from then on
+    // Painted ahead of use and held compressed until first read (PaintPacked): the pixels come back from these bytes.
+    byte[]? _packed;
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -68,6 +72,97 @@ public sealed class Texture2D
         if (!_released) PaintNow();
     }
 
+    /// <summary>
+    /// Paints a deferred texture ahead of use, like <see cref="Paint"/>, and holds the result compressed until its
+    /// pixels are first read: a picture painted ahead that is never shown keeps a fraction of its size, and the
+    /// first read gets the very same pixels back without painting again. Painting and packing happen under one
+    /// lock, so no reader sees the pixels in between. Nothing for a texture already painted (or being painted).
+    /// </summary>
+    public void PaintPacked()
+    {
+        if (_painting is null || Volatile.Read(ref _painter) is null) return;
+        lock (_painting)
+        {
+            if (_painter is null || _inPaint || _released) return;
+            PaintNow();
+            if (_painter is not null || _revision != _paintedRevision) return;
+            _packed = Pack(_pixels);
+            _released = true;
+            // The painter comes back first, so a reader that finds no painter still holds the unpacked pixels.
+            Volatile.Write(ref _painter, _repaint);
+            _pixels = [];
+        }
+    }
+
+    /// <summary>True while the pixels are held compressed (see <see cref="PaintPacked"/>).</summary>
+    public bool isPacked => Volatile.Read(ref _packed) is not null;
+
+    /// <summary>The pixels, painting or unpacking them first when needed, read under the painting lock when it is taken.</summary>
+    byte[] PixelsNow(bool keepAfterRepaint = true)
+    {
+        var pixels = Volatile.Read(ref _pixels);
+        if (Volatile.Read(ref _painter) is null) return pixels;
+        lock (_painting!)
+        {
+            PaintNow(keepAfterRepaint);
+            return _pixels;
+        }
+    }
+
+    /// <summary>
+    /// Replaces every pixel with <paramref name="rgba"/> (rows from the top, 4 bytes a pixel) and marks the texture
+    /// changed, like writing them and calling <see cref="Apply"/>. A <see cref="Deferred"/> texture keeps a compressed
+    /// copy as its painter from then on, so once the card has the pixels it can give them back
+    /// (<see cref="ReleasePixels"/>) and gets the same ones from the copy when they are read again: for a picture set
+    /// once and shown for good (a rendered portrait). A plain texture keeps its pixels, as always.
+    /// </summary>
+    public void SetPixelsPacked(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"{rgba.Length} bytes are not the {width} × {height} × 4 of '{name}'.", nameof(rgba));
+        if (_painting is null)
+        {
+            rgba.CopyTo(_pixels);
+            Apply();
+            return;
+        }
+        var packed = Pack(rgba);
+        lock (_painting)
+        {
+            _pixels = rgba.ToArray();
+            _packed = null;
+            _revision++;
+            _paintedRevision = _revision;
+            _repaint = t => Inflate(packed, t._pixels);
+            _keep = false;
+            _released = false;
+            Volatile.Write(ref _painter, null);
+        }
+    }
+
+    static byte[] Pack(ReadOnlySpan<byte> pixels)
+    {
+        var packed = new MemoryStream(pixels.Length / 8);
+        using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(pixels);
+        return packed.ToArray();
+    }
+
+    static void Inflate(byte[] packed, byte[] pixels)
+    {
+        using var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+        inflate.ReadExactly(pixels);
+    }
+
+    void Unpack(byte[] packed)
+    {
+        var pixels = new byte[width * height * 4];
+        Inflate(packed, pixels);
+        _pixels = pixels;
+        _packed = null;
+        _released = false;
+        Volatile.Write(ref _painter, null);
+    }
+
     void PaintNow(bool keepAfterRepaint = true)
     {
         if (Volatile.Read(ref _painter) is null) return;
@@ -75,6 +170,12 @@ public sealed class Texture2D
         {
             var painter = _painter;
             if (painter is null || _inPaint) return; // the painter itself reading the pixels
+            if (_packed is { } packed)
+            {
+                // The same pixels as painted, under the same revision; unpacking is no repaint, so nothing is kept for it.
+                Unpack(packed);
+                return;
+            }
             _inPaint = true;
             _pixels = new byte[width * height * 4];
             try { painter(this); }
@@ -115,27 +216,20 @@ public sealed class Texture2D
         {
             if (_painter is not null || _inPaint || _repaint is null || _keep || _revision != _paintedRevision) return false;
             _released = true;
-            _pixels = [];
             Volatile.Write(ref _painter, _repaint);
+            _pixels = [];
             return true;
         }
     }
 
     /// <summary>Rows from the top, 4 bytes (R, G, B, A) a pixel.</summary>
-    public byte[] pixels
-    {
-        get { PaintNow(); return _pixels; }
-    }
+    public byte[] pixels => PixelsNow();
 
     /// <summary>
     /// The pixels, read once to make a copy that is kept (a smaller copy): painting them again for it does not make
     /// the texture keep them, so <see cref="ReleasePixels"/> after the copy lets them go again.
     /// </summary>
-    internal byte[] PixelsForCopy()
-    {
-        PaintNow(keepAfterRepaint: false);
-        return _pixels;
-    }
+    internal byte[] PixelsForCopy() => PixelsNow(keepAfterRepaint: false);
 
     /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads when it changes.</summary>
     public int revision

@@ -75,7 +75,9 @@ public class DeferredPictureTests
             FirstFrame.MarkPresented();
             Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
             Assert.True(deferred.isPainted);
+            Assert.True(deferred.isPacked); // held compressed until it is shown
             Assert.Equal(PaintedAtOnce().pixels, deferred.pixels);
+            Assert.False(deferred.isPacked);
         }
         finally
         {

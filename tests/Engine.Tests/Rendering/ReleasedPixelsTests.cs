@@ -115,8 +115,35 @@ public class ReleasedPixelsTests
         Assert.False(source.ReleasePixels()); // already let go
         Assert.Equal(eager.texture.pixels, source.pixels);
         Assert.Equal(2, paints());
-        Assert.False(half.ReleasePixels()); // the copy has no painter: its pixels are all there is
+        // The card has the copy: it lets go too, and is made again from the source, the same, when read.
+        int halfRevision = half.revision;
+        Assert.True(half.ReleasePixels());
         Assert.Equal(expected.pixels, half.pixels);
+        Assert.Equal(halfRevision, half.revision);
+    }
+
+    [Fact]
+    public void Smaller_copies_of_smaller_copies_let_go_and_come_back_the_same()
+    {
+        var (source, paints) = CountedBadge(128);
+        var eager = new VectorCanvas(128, 128, "badge");
+        Badge(eager);
+        var expectedHalf = PixelOps.Half(eager.Finish());
+        var expectedQuarter = PixelOps.Half(expectedHalf);
+
+        var half = PixelOps.Half(source);
+        _ = half.revision;                 // the card's copy of the half is made
+        Assert.True(half.ReleasePixels());
+        var quarter = PixelOps.Half(half); // made from the half, painted again from the source for it
+        int revision = quarter.revision;
+        Assert.True(quarter.ReleasePixels());
+
+        Assert.Equal(expectedQuarter.pixels, quarter.pixels);
+        Assert.Equal(revision, quarter.revision);
+        Assert.Equal(expectedHalf.pixels, half.pixels);
+        // The source is painted for the half, then again each time a released copy is read: for the quarter, for
+        // the quarter read back, and for the half read back.
+        Assert.Equal(4, paints());
     }
 
     [Fact]

@@ -80,8 +80,8 @@ public static class SkinCatalogue
         if (i < 0) return;
         var source = s_rendered![i]!;
         if (source.width != target.width || source.height != target.height) return;
-        Buffer.BlockCopy(source.pixels, 0, target.pixels, 0, target.pixels.Length);
-        target.Apply();
+        // Held compressed once the card has it: read again (a smaller copy), it comes back from that copy.
+        target.SetPixelsPacked(source.pixels);
         // The skin keeps its texture for good, so the rendered copy is not needed again.
         s_rendered[i] = null;
     }

@@ -63,6 +63,8 @@ internal struct UiItem
     public Rect clip;
     public bool clipped;
     public bool raycast;
+    /// <summary>An enabled shadow or outline was on the graphic's object when the walk passed it.</summary>
+    public bool shadowed;
     public Canvas rootCanvas;
 }
 

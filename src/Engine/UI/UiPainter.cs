@@ -137,9 +137,10 @@ internal sealed class UiPainter
         }
         else SetScissor(item.clipped, item.clip);
         if (item.clipped && (item.clip.width <= 0 || item.clip.height <= 0)) return;
+        // The walk saw whether the object has a shadow or outline: the others need no look through their components.
         var comps = g.gameObject._components;
         int pass = 0;
-        for (int c = 0; c < comps.Count; c++)
+        for (int c = 0; item.shadowed && c < comps.Count; c++)
         {
             if (comps[c] is not Shadow s || !s.enabled) continue;
             for (int k = 0; k < s.OffsetCount; k++)

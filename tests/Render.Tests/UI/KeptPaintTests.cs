@@ -144,6 +144,10 @@ public sealed class KeptPaintTests
         var fresh = Lines(Paint(painter, keep: false));
         Assert.True(fresh.Count > 20, $"{change}: only {fresh.Count} lines were painted");
         Assert.Equal(fresh, kept);
+        // The panel's shadow and the title's outline (eight copies of each glyph) are painted, in their black.
+        string black = change == "faded" ? "colour 0,0,0,51" : "colour 0,0,0,128";
+        int shadowRuns = fresh.Count(l => l.StartsWith("run", StringComparison.Ordinal) && l.EndsWith(black, StringComparison.Ordinal));
+        Assert.True(shadowRuns >= (change == "outline recoloured" ? 1 : 9), $"{change}: {shadowRuns} runs in the shadows' colour");
         bool shows = change is not ("nothing" or "switched off and on" or "component off and on");
         Assert.True(shows == !before.SequenceEqual(fresh), $"{change}: the change {(shows ? "does not show" : "shows")} in the painted quads");
     }

@@ -110,7 +110,18 @@ internal static class FrameProfile
             RL.Raylib.BeginDrawing();
             if (!RenderSystem.ClearsWindow()) RL.Raylib.ClearBackground(new RL.Color(135, 190, 235, 255));
             double d0 = ThreadClock.Milliseconds();
-            foreach (var s in EngineSystems.All) { t = ThreadClock.Milliseconds(); s.Render(); Add(s.GetType().Name + ".Render", t); }
+            // Odd frames paint the interface worked out afresh, even ones with the painter's kept paints.
+            UiPainter.keepPaints = f % 2 == 0;
+            foreach (var s in EngineSystems.All)
+            {
+                t = ThreadClock.Milliseconds();
+                s.Render();
+                Add(s.GetType().Name + ".Render", t);
+                if (s is not UiSystem) continue;
+                string half = UiPainter.keepPaints ? "UiSystem.Render, paints kept" : "UiSystem.Render, worked out afresh";
+                sums[half] = sums.GetValueOrDefault(half) + 2 * (ThreadClock.Milliseconds() - t);
+            }
+            UiPainter.keepPaints = true;
             Add("draw (sum)", d0);
             t = ThreadClock.Milliseconds(); RL.Raylib.EndDrawing(); Add("EndDrawing", t);
             Add("frame (sum)", start);

@@ -182,6 +182,22 @@ internal static class FrameProfile
             rows.Add(("bare: opaque", BareFrame.opaqueMilliseconds / frames));
             rows.Add(("bare: shadows, transparent, particles", BareFrame.transparentMilliseconds / frames));
             rows.Add(("bare: EndDrawing", swap / frames));
+
+            // The game's interface painter on top of the bare program's frame (so after the same 3D calls and state):
+            // how much of its lead over the bare quads is its own work.
+            double painter = 0;
+            var interfaceSystem = UiSystem.Instance;
+            for (int f = 0; f < frames; f++)
+            {
+                RL.Raylib.BeginDrawing();
+                bare.Render(cache);
+                interfaceSystem.BeforeSceneDraw();
+                double t = ThreadClock.Milliseconds();
+                interfaceSystem.Render();
+                painter += ThreadClock.Milliseconds() - t;
+                RL.Raylib.EndDrawing();
+            }
+            rows.Add(("game interface painter after the bare frame", painter / frames));
         }
         finally { cache.Release(); }
     }

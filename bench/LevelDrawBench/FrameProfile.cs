@@ -110,7 +110,18 @@ internal static class FrameProfile
             RL.Raylib.BeginDrawing();
             if (!RenderSystem.ClearsWindow()) RL.Raylib.ClearBackground(new RL.Color(135, 190, 235, 255));
             double d0 = ThreadClock.Milliseconds();
-            foreach (var s in EngineSystems.All) { t = ThreadClock.Milliseconds(); s.Render(); Add(s.GetType().Name + ".Render", t); }
+            // Odd frames paint the interface worked out afresh, even ones with the painter's kept paints.
+            UiPainter.keepPaints = f % 2 == 0;
+            foreach (var s in EngineSystems.All)
+            {
+                t = ThreadClock.Milliseconds();
+                s.Render();
+                Add(s.GetType().Name + ".Render", t);
+                if (s is not UiSystem) continue;
+                string half = UiPainter.keepPaints ? "UiSystem.Render, paints kept" : "UiSystem.Render, worked out afresh";
+                sums[half] = sums.GetValueOrDefault(half) + 2 * (ThreadClock.Milliseconds() - t);
+            }
+            UiPainter.keepPaints = true;
             Add("draw (sum)", d0);
             t = ThreadClock.Milliseconds(); RL.Raylib.EndDrawing(); Add("EndDrawing", t);
             Add("frame (sum)", start);
@@ -171,6 +182,22 @@ internal static class FrameProfile
             rows.Add(("bare: opaque", BareFrame.opaqueMilliseconds / frames));
             rows.Add(("bare: shadows, transparent, particles", BareFrame.transparentMilliseconds / frames));
             rows.Add(("bare: EndDrawing", swap / frames));
+
+            // The game's interface painter on top of the bare program's frame (so after the same 3D calls and state):
+            // how much of its lead over the bare quads is its own work.
+            double painter = 0;
+            var interfaceSystem = UiSystem.Instance;
+            for (int f = 0; f < frames; f++)
+            {
+                RL.Raylib.BeginDrawing();
+                bare.Render(cache);
+                interfaceSystem.BeforeSceneDraw();
+                double t = ThreadClock.Milliseconds();
+                interfaceSystem.Render();
+                painter += ThreadClock.Milliseconds() - t;
+                RL.Raylib.EndDrawing();
+            }
+            rows.Add(("game interface painter after the bare frame", painter / frames));
         }
         finally { cache.Release(); }
     }

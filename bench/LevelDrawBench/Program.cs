@@ -16,6 +16,8 @@ using RL = Raylib_cs;
 // track and reports draw calls and the cost of working out what is in view. `--profile` breaks the game's frame on
 // a frozen frame of each `--levels` level into the step's phases, each system, each behaviour and the draw, timed in
 // place, beside the bare program's draw and its interface quads.
+// Before the table, the first level is played and measured once unreported, so every row runs on warmed code
+// (`--no-warm-up` leaves that out).
 //   xvfb-run -a -s "-screen 0 2200x2400x24" dotnet run -c Release --project bench/LevelDrawBench -- [--all]
 if (args.Length == 3 && args[0] == "--compare")
 {
@@ -62,6 +64,7 @@ namespace Kestrin.LevelDrawBench
         public string? shots;
         public bool detail;
         public bool profile;
+        public bool warmUp = true;
 
         public static Options Parse(string[] args)
         {
@@ -75,6 +78,7 @@ namespace Kestrin.LevelDrawBench
                     case "--shots": o.shots = Next(); break;
                     case "--detail": o.detail = true; break;
                     case "--profile": o.profile = true; break;
+                    case "--no-warm-up": o.warmUp = false; break;
                     case "--levels": o.levels.Clear(); o.levels.AddRange(Next().Split(',')); break;
                     case "--rounds": o.rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--block": o.blockFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -195,6 +199,15 @@ namespace Kestrin.LevelDrawBench
             var chosen = o.all ? names.Select(n => n.name).ToList() : o.levels;
             var rows = new List<Row>();
             var clock = Stopwatch.StartNew();
+            // The first level measured would otherwise run partly on code not yet recompiled by the runtime's later
+            // tiers (its game step comes out about twice the same level's later rows): it is played once first,
+            // game and bare program alike, and that pass is not reported.
+            if (o.warmUp && chosen.Count > 0)
+            {
+                GameFrames.Resize(o.sizes[0].w, o.sizes[0].h);
+                int first = names.FindIndex(n => n.name == chosen[0]);
+                if (first >= 0) Level(o, chosen[0], names[first].seasonal, "warm-up");
+            }
             foreach (var (w, h) in o.sizes)
             {
                 GameFrames.Resize(w, h);

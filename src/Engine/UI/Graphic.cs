@@ -33,6 +33,20 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Draws the graphic; <paramref name="offset"/> and <paramref name="colorOverride"/> serve shadows and outlines.</summary>
     internal abstract void Paint(UiPainter painter, in UiItem item, Vector2 offset, Color? colorOverride);
 
+    /// <summary>
+    /// A stamp of what <see cref="Paint"/> would draw for <paramref name="item"/> apart from its placement and colours:
+    /// it moves on whenever the graphic's mesh or text layout is built again; with it, the texture drawn from (0 when
+    /// that is part of the stamp). Negative when the graphic cannot tell: it is then painted afresh every frame.
+    /// </summary>
+    internal virtual long PaintContent(UiPainter painter, in UiItem item, Color? colorOverride, out uint texture)
+    {
+        texture = 0;
+        return -1;
+    }
+
+    /// <summary>The paints kept by the painter for this graphic (screen canvases).</summary>
+    [NonSerialized] internal PaintedPasses? _painted;
+
     /// <summary>The size this graphic would like in layouts (for example a text's natural size); negative when it has none.</summary>
     internal virtual float PreferredSize(RectAxis axis, float otherAxisSize) => -1f;
 }
@@ -49,6 +63,8 @@ internal struct UiItem
     public Rect clip;
     public bool clipped;
     public bool raycast;
+    /// <summary>An enabled shadow or outline was on the graphic's object when the walk passed it.</summary>
+    public bool shadowed;
     public Canvas rootCanvas;
 }
 

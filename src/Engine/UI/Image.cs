@@ -55,6 +55,8 @@ public class Image : Graphic
     // What the painted mesh was built from; it is built again only when one of these differs.
     [NonSerialized] MeshInputs _meshInputs;
     [NonSerialized] bool _meshBuilt;
+    // How many times the painted mesh has been built: a kept paint of an older mesh is stale.
+    [NonSerialized] long _meshBuilds;
 
     /// <summary>Fraction drawn by a filled image, clamped to 0..1.</summary>
     public float fillAmount
@@ -78,6 +80,15 @@ public class Image : Graphic
         painter.DrawMesh(PaintedMesh(item.rect), sprite?.texture, item, offset, colorOverride ?? color * item.tint);
     }
 
+    internal override long PaintContent(UiPainter painter, in UiItem item, Color? colorOverride, out uint texture)
+    {
+        var mesh = PaintedMesh(item.rect);
+        // As the paint itself: the texture is looked up (and sent to the card when it changed) only for a mesh it draws.
+        bool drawn = mesh.indices.Count > 0 && (colorOverride ?? color * item.tint).a > 0f;
+        texture = drawn ? painter.TextureFor(sprite?.texture, item, mesh) : 0;
+        return _meshBuilds;
+    }
+
     /// <summary>
     /// The mesh drawn for rectangle <paramref name="r"/>: the one built last time while the rectangle and every
     /// setting the mesh depends on are unchanged, else built anew.
@@ -89,6 +100,7 @@ public class Image : Graphic
         BuildMesh(r, _mesh);
         _meshInputs = inputs;
         _meshBuilt = true;
+        _meshBuilds++;
         return _mesh;
     }
 

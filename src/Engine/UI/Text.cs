@@ -137,6 +137,15 @@ public class Text : Graphic
         painter.DrawText(l, usedFont, item, offset, colorOverride, color * item.tint);
     }
 
+    internal override long PaintContent(UiPainter painter, in UiItem item, Color? colorOverride, out uint texture)
+    {
+        // Glyphs come from the painter's atlases, chosen by size on screen: the placement in the key covers them.
+        texture = 0;
+        if (_text.Length == 0) return 1;
+        GetLayout(item.rect);
+        return 2 + 2L * layoutBuilds;
+    }
+
     readonly struct LayoutKey : IEquatable<LayoutKey>
     {
         readonly string _text;

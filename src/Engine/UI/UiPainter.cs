@@ -137,19 +137,107 @@ internal sealed class UiPainter
         }
         else SetScissor(item.clipped, item.clip);
         if (item.clipped && (item.clip.width <= 0 || item.clip.height <= 0)) return;
+        // The walk saw whether the object has a shadow or outline: the others need no look through their components.
         var comps = g.gameObject._components;
-        for (int c = 0; c < comps.Count; c++)
+        int pass = 0;
+        for (int c = 0; item.shadowed && c < comps.Count; c++)
         {
             if (comps[c] is not Shadow s || !s.enabled) continue;
             for (int k = 0; k < s.OffsetCount; k++)
             {
                 var col = s.effectColor;
                 if (s.useGraphicAlpha) col.a *= g.color.a * item.tint.a;
-                g.Paint(this, item, s.Offset(k), col);
+                Paint(g, item, s.Offset(k), col, ++pass);
             }
         }
-        g.Paint(this, item, Vector2.Zero, null);
+        Paint(g, item, Vector2.Zero, null, 0);
     }
+
+    /// <summary>
+    /// Off while a paint is checked against one worked out afresh: every screen paint is then worked out anew and
+    /// nothing is kept.
+    /// </summary>
+    internal static bool keepPaints = true;
+
+    // The kept paint being filled while a graphic paints (screen canvases only).
+    PaintedPass? _recording;
+
+    /// <summary>
+    /// One paint of a graphic. On a screen canvas, what it sends to the batch is kept with the graphic, and sent again
+    /// as it was while the item's placement, rectangle, colours, the offset, the window's height and the graphic's
+    /// content stamp (its mesh or text layout, and texture) stay the same.
+    /// </summary>
+    void Paint(Graphic g, in UiItem item, Vector2 offset, Color? colorOverride, int pass)
+    {
+        long content;
+        uint texture = 0;
+        if (_world || !keepPaints || (content = g.PaintContent(this, item, colorOverride, out texture)) < 0)
+        {
+            g.Paint(this, item, offset, colorOverride);
+            return;
+        }
+        var kept = (g._painted ??= new PaintedPasses()).For(pass);
+        var key = new PaintKey(this, item, offset, colorOverride, content, texture, _screenH);
+        if (kept.valid && kept.key.Equals(key))
+        {
+            Replay(kept);
+            return;
+        }
+        kept.Clear();
+        _recording = kept;
+        try { g.Paint(this, item, offset, colorOverride); }
+        finally { _recording = null; }
+        kept.key = key;
+        kept.valid = true;
+    }
+
+    /// <summary>Sends a kept paint: the same calls, in the same order, as the paint that made it.</summary>
+    static void Replay(PaintedPass kept)
+    {
+        var recorder = ScreenQuadRecorder.current;
+        var corners = kept.corners;
+        for (int r = 0; r < kept.runCount; r++)
+        {
+            ref readonly var run = ref kept.runs[r];
+            Rlgl.CheckRenderBatchLimit(run.limit);
+            Rlgl.SetTexture(run.texture);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(run.r, run.g, run.b, run.a);
+            recorder?.Begin(run.texture, run.r, run.g, run.b, run.a);
+            int end = run.first + run.count;
+            for (int i = run.first; i < end; i++)
+            {
+                var v = corners[i];
+                recorder?.Vertex(new Vector2(v.X, v.Y), new Vector2(v.Z, v.W));
+                Rlgl.TexCoord2f(v.Z, v.W);
+                Rlgl.Vertex2f(v.X, v.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>The start of a run of quads in one texture and colour, after asking the batch for room for <paramref name="limit"/> vertices.</summary>
+    void BeginRun(uint texture, Color color, int limit)
+    {
+        byte r = B(color.r), gr = B(color.g), b = B(color.b), a = B(color.a);
+        Rlgl.CheckRenderBatchLimit(limit);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(r, gr, b, a);
+        ScreenQuadRecorder.current?.Begin(texture, r, gr, b, a);
+        _recording?.BeginRun(texture, r, gr, b, a, limit);
+    }
+
+    static void EndRun()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The texture a mesh of <paramref name="item"/> is drawn from: <paramref name="texture"/> at the level its size on screen wants, or plain white.</summary>
+    internal uint TextureFor(Texture2D? texture, in UiItem item, UiMesh mesh) =>
+        texture is null ? Rlgl.GetTextureIdDefault() : _mips.For(texture, PixelScale(item.toRoot) * _unitPixels, mesh).Id;
 
     /// <summary>Clips to a rectangle of screen pixels from the lower-left.</summary>
     void SetScissor(bool on, Rect r)
@@ -181,7 +269,11 @@ internal sealed class UiPainter
     /// <summary>Screen vertices lie on the 2D plane; world ones on the canvas's plane, z = 0 of its space.</summary>
     void Emit(Vector2 p, Vector2 uv)
     {
-        if (!_world) ScreenQuadRecorder.current?.Vertex(p, uv);
+        if (!_world)
+        {
+            ScreenQuadRecorder.current?.Vertex(p, uv);
+            _recording?.Corner(p, uv);
+        }
         Rlgl.TexCoord2f(uv.X, uv.Y);
         if (_world) Rlgl.Vertex3f(p.X, p.Y, 0f);
         else Rlgl.Vertex2f(p.X, p.Y);
@@ -277,13 +369,9 @@ internal sealed class UiPainter
     public void DrawMesh(UiMesh mesh, Texture2D? texture, in UiItem item, Vector2 offset, Color color)
     {
         if (mesh.indices.Count == 0 || color.a <= 0f) return;
-        uint tex = texture is null ? Rlgl.GetTextureIdDefault() : _mips.For(texture, PixelScale(item.toRoot) * _unitPixels, mesh).Id;
+        uint tex = TextureFor(texture, item, mesh);
         var m = item.toRoot;
-        Rlgl.CheckRenderBatchLimit(mesh.indices.Count / 3 * 4);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
-        ScreenQuadRecorder.current?.Begin(tex, B(color.r), B(color.g), B(color.b), B(color.a));
+        BeginRun(tex, color, mesh.indices.Count / 3 * 4);
         for (int i = 0; i + 2 < mesh.indices.Count; i += 3)
         {
             int a = mesh.indices[i], b = mesh.indices[i + 1], c = mesh.indices[i + 2];
@@ -291,8 +379,7 @@ internal sealed class UiPainter
                 ToWindow(m, mesh.positions[b] + offset), mesh.uvs[b],
                 ToWindow(m, mesh.positions[c] + offset), mesh.uvs[c]);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndRun();
     }
 
     /// <summary>A plain rectangle in the item's space (carets, selections).</summary>
@@ -304,14 +391,9 @@ internal sealed class UiPainter
         var b = ToWindow(m, new Vector2(r.xMin, r.yMax));
         var c = ToWindow(m, r.max);
         var d = ToWindow(m, new Vector2(r.xMax, r.yMin));
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
-        ScreenQuadRecorder.current?.Begin(Rlgl.GetTextureIdDefault(), B(color.r), B(color.g), B(color.b), B(color.a));
+        BeginRun(Rlgl.GetTextureIdDefault(), color, 4);
         Quad(a, new Vector2(0, 1), b, Vector2.Zero, c, new Vector2(1, 0), d, Vector2.One);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndRun();
     }
 
     internal static float PixelScale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
@@ -361,14 +443,9 @@ internal sealed class UiPainter
             var b = ToWindow(m, new Vector2(x0, yTop));
             var c = ToWindow(m, new Vector2(x0 + w, yTop));
             var d = ToWindow(m, new Vector2(x0 + w, yTop - h));
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(atlas.Texture.Id);
-            Rlgl.Begin(Quads);
-            Rlgl.Color4ub(B(col.r), B(col.g), B(col.b), B(col.a));
-            ScreenQuadRecorder.current?.Begin(atlas.Texture.Id, B(col.r), B(col.g), B(col.b), B(col.a));
+            BeginRun(atlas.Texture.Id, col, 4);
             Quad(a, new Vector2(u0, v1), b, new Vector2(u0, v0), c, new Vector2(u1, v0), d, new Vector2(u1, v1));
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            EndRun();
         }
     }
 

@@ -325,6 +325,7 @@ public sealed class UiSystem : EngineSystem
                 clip = s.clip,
                 clipped = s.clipped,
                 raycast = s.blocksRaycasts && s.widgetInteractable && graphic.raycastTarget,
+                shadowed = parts.shadowed,
                 rootCanvas = rootCanvas,
             });
         }

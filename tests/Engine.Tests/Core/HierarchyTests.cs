@@ -96,6 +96,52 @@ public sealed class HierarchyTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    public static TheoryData<string, bool> LocalSets => new()
+    {
+        { "same position", false },
+        { "same rotation", false },
+        { "same scale", false },
+        { "position", true },
+        { "rotation", true },
+        { "scale", true },
+        { "one component of the position", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalSets))]
+    public void Setting_a_local_value_moves_the_node_and_its_children_only_when_the_value_differs(string set, bool moves)
+    {
+        var parent = new GameObject("parent").transform;
+        parent.localPosition = new Vector3(1, 2, 3);
+        parent.localRotation = Vec.Euler(10, 20, 30);
+        parent.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("child").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(0, 0, 1);
+        var before = child.position;
+        int parentVersion = parent.version, childVersion = child.version;
+
+        switch (set)
+        {
+            case "same position": parent.localPosition = new Vector3(1, 2, 3); break;
+            case "same rotation": parent.localRotation = parent.localRotation; break;
+            case "same scale": parent.localScale = new Vector3(2, 2, 2); break;
+            case "position": parent.localPosition = new Vector3(1, 2, 4); break;
+            case "rotation": parent.localRotation = Vec.Euler(10, 25, 30); break;
+            case "scale": parent.localScale = new Vector3(2, 2, 3); break;
+            case "one component of the position": parent.localPosition = new Vector3(1, 2.0001f, 3); break;
+            default: throw new ArgumentException(set);
+        }
+
+        Assert.Equal(moves, parent.version != parentVersion);
+        Assert.Equal(moves, child.version != childVersion);
+        Assert.Equal(moves, child.position != before);
+        // The world placement is the one worked out from scratch either way.
+        var fresh = Matrix4x4.CreateTranslation(child.localPosition) * Matrix4x4.CreateScale(parent.localScale) *
+                    Matrix4x4.CreateFromQuaternion(parent.localRotation) * Matrix4x4.CreateTranslation(parent.localPosition);
+        AssertNear(fresh.Translation, child.position);
+    }
+
     [Fact]
     public void Parenting_under_a_child_is_refused()
     {

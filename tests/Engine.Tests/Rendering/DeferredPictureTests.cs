@@ -9,18 +9,10 @@ namespace Kestrin.Engine.Tests.Rendering;
 /// </summary>
 public class DeferredPictureTests
 {
-    static void Badge(VectorCanvas c)
-    {
-        c.UseUnits(100);
-        c.Fill(VectorPath.RoundedRect(10, 10, 80, 80, 20), new Color(0.9f, 0.4f, 0.1f));
-        c.Stroke(VectorPath.Line(new Vector2(25, 50), new Vector2(45, 70), new Vector2(78, 30)), 10, Color.white);
-        c.Erase(VectorPath.Circle(50, 50, 8));
-    }
-
     static Texture2D PaintedAtOnce()
     {
         var c = new VectorCanvas(64, 48, "badge");
-        Badge(c);
+        Badges.Paint(c, hole: true);
         return c.Finish();
     }
 
@@ -36,7 +28,7 @@ public class DeferredPictureTests
     [MemberData(nameof(Readers))]
     public void A_picture_painted_on_first_use_matches_one_painted_up_front(string reader)
     {
-        var deferred = VectorCanvas.Deferred(64, 48, "badge", Badge);
+        var deferred = VectorCanvas.Deferred(64, 48, "badge", c => Badges.Paint(c, hole: true));
         Assert.False(deferred.isPainted);
         Assert.Equal((64, 48, "badge"), (deferred.width, deferred.height, deferred.name));
         Assert.False(deferred.isPainted); // size and name do not paint it
@@ -57,7 +49,7 @@ public class DeferredPictureTests
     [Fact]
     public void Headless_pictures_are_never_painted_unless_asked_for()
     {
-        var deferred = VectorCanvas.Deferred(32, 32, "unseen", Badge);
+        var deferred = VectorCanvas.Deferred(32, 32, "unseen", c => Badges.Paint(c, hole: true));
         FirstFrame.MarkPresented();
         Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
         Assert.False(deferred.isPainted);
@@ -69,7 +61,7 @@ public class DeferredPictureTests
         Application.isHeadless = false;
         try
         {
-            var deferred = VectorCanvas.Deferred(64, 48, "badge", Badge);
+            var deferred = VectorCanvas.Deferred(64, 48, "badge", c => Badges.Paint(c, hole: true));
             Assert.True(BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10)));
             Assert.False(deferred.isPainted); // nothing before the first frame
             FirstFrame.MarkPresented();
@@ -110,7 +102,7 @@ public class DeferredPictureTests
             Interlocked.Increment(ref painted);
             Thread.Sleep(30);
             var c = new VectorCanvas(t);
-            Badge(c);
+            Badges.Paint(c, hole: true);
             c.Finish();
         });
         var readers = Threads.ReadOnThreads(8, () => deferred.pixels);

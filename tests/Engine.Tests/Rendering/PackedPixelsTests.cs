@@ -16,32 +16,14 @@ public class PackedPixelsTests
         Application.isHeadless = true;
     }
 
-    static void Badge(VectorCanvas c)
-    {
-        c.UseUnits(100);
-        c.Fill(VectorPath.RoundedRect(10, 10, 80, 80, 20), new Color(0.9f, 0.4f, 0.1f));
-        c.Stroke(VectorPath.Line(new Vector2(25, 50), new Vector2(45, 70), new Vector2(78, 30)), 10, Color.white);
-        c.Erase(VectorPath.Circle(50, 50, 8));
-    }
-
     static Texture2D PaintedAtOnce(int w = 96, int h = 64)
     {
         var c = new VectorCanvas(w, h, "badge");
-        Badge(c);
+        Badges.Paint(c, hole: true);
         return c.Finish();
     }
 
-    /// <summary>A badge painted on first use, counting how often its painter runs.</summary>
-    static (Texture2D texture, Func<int> paints) CountedBadge(int w = 96, int h = 64)
-    {
-        int paints = 0;
-        var texture = VectorCanvas.Deferred(w, h, "badge", c =>
-        {
-            Interlocked.Increment(ref paints);
-            Badge(c);
-        });
-        return (texture, () => Volatile.Read(ref paints));
-    }
+    static (Texture2D texture, Func<int> paints) CountedBadge(int w = 96, int h = 64) => Badges.Counted(w, h, hole: true);
 
     public static TheoryData<string> Readers => new() { "pixels", "GetPixel", "smaller copy", "Apply" };
 

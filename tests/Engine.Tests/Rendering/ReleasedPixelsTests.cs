@@ -16,24 +16,7 @@ public class ReleasedPixelsTests
         Application.isHeadless = true;
     }
 
-    static void Badge(VectorCanvas c)
-    {
-        c.UseUnits(100);
-        c.Fill(VectorPath.RoundedRect(10, 10, 80, 80, 20), new Color(0.9f, 0.4f, 0.1f));
-        c.Stroke(VectorPath.Line(new Vector2(25, 50), new Vector2(45, 70), new Vector2(78, 30)), 10, Color.white);
-    }
-
-    /// <summary>A badge painted on first use, counting how often its painter runs.</summary>
-    static (Texture2D texture, Func<int> paints) CountedBadge(int size = 64)
-    {
-        int paints = 0;
-        var texture = VectorCanvas.Deferred(size, size, "badge", c =>
-        {
-            paints++;
-            Badge(c);
-        });
-        return (texture, () => paints);
-    }
+    static (Texture2D texture, Func<int> paints) CountedBadge(int size = 64) => Badges.Counted(size, size, hole: false);
 
     [Fact]
     public void Released_pixels_come_back_the_same_under_the_same_revision()
@@ -105,7 +88,7 @@ public class ReleasedPixelsTests
     {
         var (source, paints) = CountedBadge(128);
         var eager = new VectorCanvas(128, 128, "badge");
-        Badge(eager);
+        Badges.Paint(eager, hole: false);
         var expected = PixelOps.Half(eager.Finish());
 
         var half = PixelOps.Half(source);
@@ -127,7 +110,7 @@ public class ReleasedPixelsTests
     {
         var (source, paints) = CountedBadge(128);
         var eager = new VectorCanvas(128, 128, "badge");
-        Badge(eager);
+        Badges.Paint(eager, hole: false);
         var expectedHalf = PixelOps.Half(eager.Finish());
         var expectedQuarter = PixelOps.Half(expectedHalf);
 
@@ -151,7 +134,7 @@ public class ReleasedPixelsTests
     {
         var (source, paints) = CountedBadge(128);
         var eager = new VectorCanvas(128, 128, "badge");
-        Badge(eager);
+        Badges.Paint(eager, hole: false);
         var expected = PixelOps.Half(eager.Finish());
         _ = source.pixels;               // the card's copy is made
         Assert.True(source.ReleasePixels());

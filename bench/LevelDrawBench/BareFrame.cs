@@ -255,13 +255,6 @@ internal sealed unsafe class BareFrame
         var savedModelview = RL.Rlgl.GetMatrixModelview();
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
-        if (_sky is not null)
-        {
-            RL.Rlgl.DisableDepthTest();
-            RL.Rlgl.DisableDepthMask();
-            RL.Rlgl.DisableBackfaceCulling();
-            DrawOne(cache, _sky);
-        }
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
@@ -272,6 +265,14 @@ internal sealed unsafe class BareFrame
         double transparent0 = ThreadClock.Milliseconds();
         opaqueMilliseconds += transparent0 - opaque0;
         RL.Rlgl.DisableDepthMask();
+        // The sky as the game draws it: after the opaque surfaces, at the far end of the depth range, so only the
+        // pixels they leave are shaded.
+        if (_sky is not null)
+        {
+            RL.Rlgl.DisableBackfaceCulling();
+            DrawOne(cache, _sky);
+            RL.Rlgl.EnableBackfaceCulling();
+        }
         if (_shadows is not null) DrawOne(cache, _shadows);
         foreach (var d in _transparent)
         {
